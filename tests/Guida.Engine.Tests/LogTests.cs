@@ -1,0 +1,20 @@
+namespace Guida.Engine.Tests;
+
+public class LogTests
+{
+    [Fact]
+    public void CaptureSeesLinesWithTheirLevelsUntilDisposed()
+    {
+        Log.ToConsole = false;
+        var c = Log.Capture();
+        Log.Info("uno");
+        Log.Warning("due");
+        Log.Error("tre");
+        c.Dispose();
+        Log.Info("dopo");
+        Assert.True(c.Contains(LogLevel.Info, "uno"));
+        Assert.True(c.Contains(LogLevel.Warning, "due"));
+        Assert.True(c.Contains(LogLevel.Error, "tre"));
+        Assert.False(c.Contains("dopo"));
+    }
+}
