@@ -87,9 +87,9 @@ public static class ContentServer
     }
 
     /// <summary>Fills the folders left empty: the database and the folders of uploads and mails sit in the data folder.</summary>
-    public static ContentServerOptions WithDefaults(ContentServerOptions o)
+    public static ContentServerOptions WithDefaults(ContentServerOptions o, string? dataFolder = null)
     {
-        var data = Path.Combine(ServerLocations.DataFolder(), "server");
+        var data = Path.Combine(dataFolder ?? ServerLocations.DataFolder(), "server");
         return o with
         {
             ContentRoot = Path.GetFullPath(string.IsNullOrEmpty(o.ContentRoot) ? ServerLocations.DefaultContentRoot() : o.ContentRoot),

@@ -28,7 +28,16 @@ public static class EmbeddedServer
         return server;
     }
 
+    /// <summary>Starts it with the app's deployment settings and returns the settings the app should
+    /// use from now on: the server's base URL, the shared credentials and the script URLs.</summary>
+    public static async Task<(RunningServer Server, DeploymentSettings Settings)> StartAsync(string dataFolder, DeploymentSettings app)
+    {
+        var server = await StartAsync(dataFolder, new ContentServerOptions().ApplyDeployment(app));
+        return (server, app.ForServer(server));
+    }
+
     /// <summary>Blocking form for start-up code that is not asynchronous.</summary>
     public static RunningServer Start(string dataFolder, ContentServerOptions? shared = null) =>
         Task.Run(() => StartAsync(dataFolder, shared)).GetAwaiter().GetResult();
 }
+

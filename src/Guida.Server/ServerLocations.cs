@@ -21,12 +21,6 @@ public static class ServerLocations
     public static string DefaultContentRoot() =>
         Path.Combine(RepositoryRoot() ?? Directory.GetCurrentDirectory(), "content", "server");
 
-    /// <summary>$XDG_DATA_HOME/guida, else ~/.local/share/guida.</summary>
-    public static string DataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "guida");
-    }
+    /// <summary>The app's data folder ($XDG_DATA_HOME/guida, else ~/.local/share/guida; --data DIR in the arguments).</summary>
+    public static string DataFolder(IReadOnlyList<string>? args = null) => Guida.Engine.DataFolder.Resolve(args ?? []);
 }

@@ -1,13 +1,56 @@
 using System.Globalization;
+using Guida.Engine;
 using Microsoft.Extensions.Configuration;
 
 namespace Guida.Server;
 
 /// <summary>Reads the options from configuration: the shared deployment keys at the top level
-/// (ReaderUser, ReaderPassword, WriterUser, WriterPassword, GooglePasswordSuffix and the script
-/// URLs) and the server's own keys under "Server".</summary>
+/// (ReaderUser, ReaderPassword, WriterUser, WriterPassword, GooglePasswordSuffix, CreateAccountUrl,
+/// LoginCheckUrl, DeveloperCheckUrl, UploadUrl — the names of the app's deployment settings) and the
+/// server's own keys under "Server".</summary>
 public static class ServerSettings
 {
+    /// <summary>The app's deployment values over these options: every value that is set wins;
+    /// unset ones keep the demo defaults.</summary>
+    public static ContentServerOptions ApplyDeployment(this ContentServerOptions o, DeploymentSettings d)
+    {
+        static string Pick(string value, string current) => string.IsNullOrEmpty(value) ? current : value;
+        var extra = new ConfigurationBuilder().AddInMemoryCollection(d.Extra.Select(e => KeyValuePair.Create(e.Key, (string?)e.Value))).Build();
+        return FromConfiguration(extra, o with
+        {
+            ReaderUser = Pick(d.ReaderUser, o.ReaderUser),
+            ReaderPassword = Pick(d.ReaderPassword, o.ReaderPassword),
+            WriterUser = Pick(d.WriterUser, o.WriterUser),
+            WriterPassword = Pick(d.WriterPassword, o.WriterPassword),
+            GooglePasswordSuffix = Pick(d.GooglePasswordSuffix, o.GooglePasswordSuffix),
+            CreateAccountPath = ScriptPath(d.CreateAccountUrl, o.CreateAccountPath),
+            VerifyAccountPath = ScriptPath(d.LoginCheckUrl, o.VerifyAccountPath),
+            VerifyDeveloperPath = ScriptPath(d.DeveloperCheckUrl, o.VerifyDeveloperPath),
+            UploadPath = ScriptPath(d.UploadUrl, o.UploadPath),
+        });
+    }
+
+    /// <summary>The app's settings pointed at a running server: its base URL, and every credential
+    /// and script URL the app leaves unset taken from the server, so both use the same values.</summary>
+    public static DeploymentSettings ForServer(this DeploymentSettings d, RunningServer server)
+    {
+        var o = server.Options;
+        static string Pick(string value, string fallback) => string.IsNullOrEmpty(value) ? fallback : value;
+        return d with
+        {
+            ServerBaseUrl = server.BaseUrl,
+            ReaderUser = Pick(d.ReaderUser, o.ReaderUser),
+            ReaderPassword = Pick(d.ReaderPassword, o.ReaderPassword),
+            WriterUser = Pick(d.WriterUser, o.WriterUser),
+            WriterPassword = Pick(d.WriterPassword, o.WriterPassword),
+            GooglePasswordSuffix = Pick(d.GooglePasswordSuffix, o.GooglePasswordSuffix),
+            CreateAccountUrl = server.ScriptUrl(o.CreateAccountPath),
+            LoginCheckUrl = server.ScriptUrl(o.VerifyAccountPath),
+            DeveloperCheckUrl = server.ScriptUrl(o.VerifyDeveloperPath),
+            UploadUrl = server.ScriptUrl(o.UploadPath),
+        };
+    }
+
     public static ContentServerOptions FromConfiguration(IConfiguration config, ContentServerOptions? start = null)
     {
         var o = start ?? new ContentServerOptions();
@@ -33,8 +76,8 @@ public static class ServerSettings
             WriterPassword = Str(config, "WriterPassword", o.WriterPassword),
             GooglePasswordSuffix = Str(config, "GooglePasswordSuffix", o.GooglePasswordSuffix),
             CreateAccountPath = ScriptPath(config["CreateAccountUrl"], o.CreateAccountPath),
-            VerifyAccountPath = ScriptPath(config["VerifyAccountUrl"], o.VerifyAccountPath),
-            VerifyDeveloperPath = ScriptPath(config["VerifyDeveloperUrl"], o.VerifyDeveloperPath),
+            VerifyAccountPath = ScriptPath(config["LoginCheckUrl"], o.VerifyAccountPath),
+            VerifyDeveloperPath = ScriptPath(config["DeveloperCheckUrl"], o.VerifyDeveloperPath),
             UploadPath = ScriptPath(config["UploadUrl"], o.UploadPath),
             Urls = Str(s, "Urls", o.Urls),
             ContentRoot = Str(s, "ContentRoot", o.ContentRoot),

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Guida.Engine;
 using Guida.Server;
-using Microsoft.Extensions.Configuration;
 
 namespace Guida.Cli.Commands;
 
@@ -13,13 +12,17 @@ public sealed class ServerCommand : ICommand
 
     const string Usage = """
         usage: ./guida server [--content DIR] [--db FILE] [--urls URLS] [--uploads DIR] [--outbox DIR]
-                              [--config FILE] [--fault PATTERN=KIND[,share=S][,delay=MS][,count=N]]...
+                              [--data DIR] [--settings FILE] [--fault PATTERN=KIND[,share=S][,delay=MS][,count=N]]...
                ./guida server add-account EMAIL [--developer] [--db FILE]
                    (password from env GUIDA_ACCOUNT_PASSWORD, else one line of standard input, else a random one printed once)
                ./guida server import DIR [--content DIR] [--db FILE]
-        Fault kinds: ResetConnection, Http500, Http404, Slow, Stall. Settings: appsettings.json (top-level
+        Fault kinds: ResetConnection, Http500, Http404, Slow, Stall. Settings: the app's deployment settings
+        (appsettings.json beside the program or in the data folder, --settings FILE, environment GUIDA__*):
         ReaderUser, ReaderPassword, WriterUser, WriterPassword, GooglePasswordSuffix, CreateAccountUrl,
-        VerifyAccountUrl, VerifyDeveloperUrl, UploadUrl; section "Server"), environment GUIDA_* (Server__Urls …).
+        LoginCheckUrl, DeveloperCheckUrl, UploadUrl, and the section "Server" (Urls, ContentRoot, DatabasePath,
+        UploadsFolder, OutboxFolder, CertificatePath, CertificatePassword, PublicBaseUrl, RequireActivation,
+        UploadRequiresDeveloper, MaxUploadBytes, MaxFormBytes, PasswordIterations, MaxFailuresPerAccount,
+        MaxFailuresPerAddress, Faults); e.g. GUIDA__Server__Urls=http://0.0.0.0:8080.
         """;
 
     public int Run(string[] args)
@@ -28,7 +31,7 @@ public sealed class ServerCommand : ICommand
         {
             if (args.Length > 0 && args[0] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
             var (positional, options, faults, flags) = Split(args);
-            var o = LoadOptions(options, faults);
+            var o = LoadOptions(args, options, faults);
             if (positional.Count == 0) return Serve(o);
             return positional[0] switch
             {
@@ -50,7 +53,7 @@ public sealed class ServerCommand : ICommand
         return 2;
     }
 
-    static readonly HashSet<string> ValueOptions = ["--content", "--db", "--urls", "--uploads", "--outbox", "--config"];
+    static readonly HashSet<string> ValueOptions = ["--content", "--db", "--urls", "--uploads", "--outbox", "--data", "--settings"];
 
     static (List<string>, Dictionary<string, string>, List<FaultRule>, HashSet<string>) Split(string[] args)
     {
@@ -79,14 +82,10 @@ public sealed class ServerCommand : ICommand
         return (positional, options, faults, flags);
     }
 
-    static ContentServerOptions LoadOptions(Dictionary<string, string> options, List<FaultRule> faults)
+    static ContentServerOptions LoadOptions(string[] args, Dictionary<string, string> options, List<FaultRule> faults)
     {
-        var repo = ServerLocations.RepositoryRoot();
-        var builder = new ConfigurationBuilder();
-        if (repo != null) builder.AddJsonFile(Path.Combine(repo, "appsettings.json"), optional: true);
-        if (options.TryGetValue("--config", out var config)) builder.AddJsonFile(Path.GetFullPath(config), optional: false);
-        builder.AddEnvironmentVariables("GUIDA_");
-        var o = ServerSettings.FromConfiguration(builder.Build());
+        var settings = DeploymentSettings.Load(args);
+        var o = new ContentServerOptions().ApplyDeployment(settings);
         string Opt(string key, string current) => options.TryGetValue(key, out var v) ? Path.GetFullPath(v) : current;
         return ContentServer.WithDefaults(o with
         {
@@ -96,7 +95,7 @@ public sealed class ServerCommand : ICommand
             OutboxFolder = Opt("--outbox", o.OutboxFolder),
             Urls = options.TryGetValue("--urls", out var urls) ? urls : o.Urls,
             Faults = [.. o.Faults, .. faults],
-        });
+        }, DataFolder.Resolve(args));
     }
 
     static int Serve(ContentServerOptions o)
