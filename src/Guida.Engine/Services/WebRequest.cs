@@ -44,7 +44,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public double timeout;
     /// <summary>Seconds without a single byte arriving before the transfer is given up; 0 for no limit.</summary>
     public double idleTimeout = DefaultIdleTimeout;
-    /// <summary>The clock the timeouts are measured on.</summary>
+    /// <summary>The clock the timeouts are measured on: real time unless set (tests give it their manual clock).
+    /// Real time by default because the timeouts guard against stalled connections, which frames of a
+    /// simulated clock say nothing about.</summary>
     public IClock clock;
 
     readonly WebForm? form;
@@ -82,7 +84,6 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         if (string.IsNullOrWhiteSpace(url)) badUrl = "Malformed URL: empty";
     }
 
-    // The engine's clock when a frame loop is running on this thread, else real time.
     static IClock DefaultClock() => SharedRealClock;
 
     public static WebRequest Get(string url) => new(url, "GET", null, false);

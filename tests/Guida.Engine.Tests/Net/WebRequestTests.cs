@@ -398,13 +398,41 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(r.downloadProgress < 1f);
     }
 
-    [Fact]
-    public void Yielded_request_is_sent_and_waited_for()
+    sealed class Fetcher : Component
     {
-        server.OnBytes("y", Encoding.UTF8.GetBytes("done"));
-        IYieldInstruction wait = WebRequest.Get(server.BaseUrl + "y");
-        Until(() => !wait.KeepWaiting, "request finished");
-        Assert.Equal("done", ((WebRequest)wait).text);
+        public string url = "";
+        public readonly List<string> seen = new();
+        public override void Start() => StartCoroutine(Run());
+
+        System.Collections.IEnumerator Run()
+        {
+            var r = WebRequest.Get(url); // not sent: yielding sends it
+            seen.Add("before");
+            yield return r;
+            seen.Add(r.isDone ? "done:" + r.text : "not done");
+        }
+    }
+
+    [Fact]
+    public void A_task_can_yield_a_request_until_it_is_done()
+    {
+        var gate = new TaskCompletionSource();
+        server.On("y", async c =>
+        {
+            await gate.Task;
+            var b = Encoding.UTF8.GetBytes("ecco");
+            c.Response.ContentLength64 = b.Length;
+            await c.Response.OutputStream.WriteAsync(b);
+            c.Response.Close();
+        });
+        using var host = new TestHost();
+        var f = host.NewRoot("F").AddComponent<Fetcher>();
+        f.url = server.BaseUrl + "y";
+        host.Step(5);
+        Assert.Equal(new[] { "before" }, f.seen);
+        gate.SetResult();
+        Until(() => { host.Step(); return f.seen.Count == 2; }, "task resumed");
+        Assert.Equal(new[] { "before", "done:ecco" }, f.seen);
         Assert.Single(server.Requests);
     }
 }

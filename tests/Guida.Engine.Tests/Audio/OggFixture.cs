@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace Guida.Engine.Tests.Audio;
+
+/// <summary>Real Ogg Vorbis files made with ffmpeg (one of the programs ./guida installs) in a temporary folder.</summary>
+public sealed class OggFixture : IDisposable
+{
+    public readonly string Folder = Directory.CreateTempSubdirectory("guida-ogg-").FullName;
+    /// <summary>3 s of a 440 Hz sine, mono, 22 050 Hz.</summary>
+    public readonly string Tone;
+    /// <summary>The same tone in stereo.</summary>
+    public readonly string StereoTone;
+
+    public OggFixture()
+    {
+        Tone = Make("tone.ogg", 1);
+        StereoTone = Make("tone stereo.ogg", 2);
+    }
+
+    string Make(string name, int channels)
+    {
+        var path = Path.Combine(Folder, name);
+        var p = Process.Start(new ProcessStartInfo("ffmpeg",
+            new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=22050:duration=3",
+                    "-ac", channels.ToString(), "-c:a", "libvorbis", "-q:a", "0", path })
+        { RedirectStandardError = true })!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0 || !File.Exists(path)) throw new InvalidOperationException("ffmpeg could not make the test clip: " + err);
+        return path;
+    }
+
+    public void Dispose() => Directory.Delete(Folder, true);
+}
