@@ -164,7 +164,7 @@ public sealed class EventSystem
         if (g == null) return;
         g.delta = to - g.position;
         g.position = to;
-        if (!g.dragging && dragTarget != null && Vector2.Distance(to, g.pressPosition) >= dragThreshold)
+        if (!g.dragging && dragTarget != null && Vector2.Distance(to, g.pressPosition) >= (dragTarget.GetComponent<IImmediateDrag>() != null ? 0.01f : dragThreshold))
         {
             g.dragging = true;
             if (dragTarget != clickTarget) g.eligibleForClick = false;
