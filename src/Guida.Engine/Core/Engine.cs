@@ -198,6 +198,26 @@ public sealed partial class Engine
         catch (Exception e) { Log.Error($"Exception in FrameEnded: {e}"); }
     }
 
+    /// <summary>Seconds to wait before the next frame is due at the target frame rate (0 when late).</summary>
+    public double SecondsUntilNextFrame()
+    {
+        if (TargetFrameRate <= 0) return 0;
+        return Math.Max(0, lastClock + 1.0 / TargetFrameRate - Clock.Now);
+    }
+
+    /// <summary>Runs frames at the target rate without a window until quit is requested or
+    /// <paramref name="keepRunning"/> says stop; then shuts down.</summary>
+    public void RunHeadless(Func<bool>? keepRunning = null)
+    {
+        while (!QuitRequested && !IsShutDown && (keepRunning?.Invoke() ?? true))
+        {
+            var wait = SecondsUntilNextFrame();
+            if (wait > 0 && Clock is RealClock) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            Step();
+        }
+        Shutdown();
+    }
+
     internal static void Guard(Component c, string what, Action a)
     {
         try { a(); }

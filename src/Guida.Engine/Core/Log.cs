@@ -29,7 +29,9 @@ public static class Log
         lock (Gate)
         {
             var line = new LogLine(level, text);
-            foreach (var c in Captures) c.Add(line);
+            var engine = Engine.CurrentOrNull;
+            foreach (var c in Captures)
+                if (c.Engine == null || engine == null || engine == c.Engine) c.Add(line);
             if (ToConsole)
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
@@ -72,12 +74,22 @@ public static class Log
         return c;
     }
 
+    /// <summary>A capture that ignores lines written while another engine is current on the writing
+    /// thread, so tests running side by side do not see each other's engine logs.</summary>
+    public static LogCapture CaptureFor(Engine engine)
+    {
+        var c = new LogCapture { Engine = engine };
+        lock (Gate) Captures.Add(c);
+        return c;
+    }
+
     internal static void Release(LogCapture c) { lock (Gate) Captures.Remove(c); }
 }
 
 public sealed class LogCapture : IDisposable
 {
     readonly List<LogLine> lines = new();
+    internal Engine? Engine { get; init; }
     internal void Add(LogLine l) { lock (lines) lines.Add(l); }
 
     public IReadOnlyList<LogLine> Lines { get { lock (lines) return lines.ToArray(); } }

@@ -144,7 +144,7 @@ public sealed class Node
         {
             if (c.node != n || !n.activeInHierarchy) break;
             c.AwakeIfNeeded();
-            if (c.enabledSelf && n.activeInHierarchy) c.DoEnable();
+            if (c.enabledSelf && !c.isEnabledNow && !c.removed && n.activeInHierarchy) c.DoEnable();
         }
         foreach (var ch in n.childList.ToArray()) if (ch.parentNode == n) Activate(ch);
     }

@@ -9,7 +9,7 @@ public sealed class TestHost : IDisposable
     public const float FrameSeconds = 1f / 30f;
     public Engine Engine { get; }
     public ManualClock Clock { get; }
-    public LogCapture Log { get; }
+    public LogCapture Log { get; private set; }
     public string DataFolder { get; }
     public InputFeed Feed => Engine.Feed;
     readonly bool ownsFolder;
@@ -18,7 +18,9 @@ public sealed class TestHost : IDisposable
     public TestHost(string? dataFolder = null, string? packageFolder = null, Action<EngineOptionsBuilder>? configure = null)
     {
         global::Guida.Engine.Log.ToConsole = false;
-        Log = global::Guida.Engine.Log.Capture();
+        // lines written while the engine is being made belong to this host too
+        var early = global::Guida.Engine.Log.Capture();
+        Log = early;
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "guida-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -26,6 +28,9 @@ public sealed class TestHost : IDisposable
         var b = new EngineOptionsBuilder { Options = new EngineOptions { Clock = Clock, DataFolder = DataFolder, PackageFolder = packageFolder ?? Path.Combine(DataFolder, "_package") } };
         configure?.Invoke(b);
         Engine = Engine.Create(b.Options with { Clock = Clock });
+        Log = global::Guida.Engine.Log.CaptureFor(Engine);
+        foreach (var line in early.Lines) Log.Add(line);
+        early.Dispose();
     }
 
     /// <summary>The engine's root for screens built straight in a test.</summary>

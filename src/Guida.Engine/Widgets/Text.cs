@@ -34,7 +34,7 @@ public sealed class Text : Graphic
     public int resizeTextMaxSize = 40;
 
     TextLayout? cached;
-    (string, string?, int, FontStyle, bool, HorizontalWrapMode, float, bool, int, int, float, float, ITextMeasurer) cacheKey;
+    (string, string?, int, FontStyle, bool, HorizontalWrapMode, VerticalWrapMode, float, bool, int, int, float, float, ITextMeasurer) cacheKey;
 
     ITextMeasurer Measurer => node.engine.TextMeasurer;
 
@@ -45,11 +45,25 @@ public sealed class Text : Graphic
     public TextLayout GetLayout()
     {
         var size = node.rect.size;
-        var key = (text ?? "", font, fontSize, fontStyle, supportRichText, horizontalOverflow, lineSpacing,
+        var key = (text ?? "", font, fontSize, fontStyle, supportRichText, horizontalOverflow, verticalOverflow, lineSpacing,
             resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, size.X, size.Y, Measurer);
         if (cached != null && key.Equals(cacheKey)) return cached;
         cacheKey = key;
-        cached = Compute(size.X, size.Y);
+        var l = Compute(size.X, size.Y);
+        if (verticalOverflow == VerticalWrapMode.Truncate && l.height > size.Y + 0.5f && l.lines.Count > 1)
+        {
+            // lines that do not fit are not shown; the first one always is
+            var kept = new List<TextLine> { l.lines[0] };
+            float h = l.lines[0].height;
+            foreach (var line in l.lines.Skip(1))
+            {
+                if (h + line.height > size.Y + 0.5f) break;
+                kept.Add(line);
+                h += line.height;
+            }
+            l = l with { lines = kept, height = h, width = kept.Max(x => x.width) };
+        }
+        cached = l;
         return cached;
     }
 
@@ -72,9 +86,24 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width the text wants on one line per paragraph (for layout groups and fitters).</summary>
-    public float preferredWidth => LayOut(Runs(), fontSize, float.PositiveInfinity, float.PositiveInfinity).width;
+    public float preferredWidth => Preferred(float.PositiveInfinity).width;
     /// <summary>Height the text needs when wrapped to the current width.</summary>
-    public float preferredHeight => LayOut(Runs(), fontSize, horizontalOverflow == HorizontalWrapMode.Wrap ? node.rect.size.X : float.PositiveInfinity, float.PositiveInfinity).height;
+    public float preferredHeight => Preferred(horizontalOverflow == HorizontalWrapMode.Wrap ? node.rect.size.X : float.PositiveInfinity).height;
+
+    // The layout pass asks for preferred sizes every frame: keep the last answers per width.
+    readonly Dictionary<float, TextLayout> preferredCache = new();
+    (string, string?, int, FontStyle, bool, float, ITextMeasurer) preferredKey;
+
+    TextLayout Preferred(float maxWidth)
+    {
+        var key = (text ?? "", font, fontSize, fontStyle, supportRichText, lineSpacing, Measurer);
+        if (!key.Equals(preferredKey)) { preferredCache.Clear(); preferredKey = key; }
+        if (preferredCache.TryGetValue(maxWidth, out var l)) return l;
+        if (preferredCache.Count > 8) preferredCache.Clear();
+        l = LayOut(Runs(), fontSize, maxWidth, float.PositiveInfinity);
+        preferredCache[maxWidth] = l;
+        return l;
+    }
 
     List<TextRun> Runs()
     {
