@@ -60,7 +60,6 @@ public static class CatalogImport
                     LuogoEng = Text("LuogoEng"), scena = Text("scena"), percorso = Text("percorso"), wip = Flag("wip"),
                 };
                 if (t.Nome.Length == 0) problems.Add(where + ": Nome is empty");
-                where = $"tour {id} ({t.Nome})";
                 tours.Add(t);
             }
         }

@@ -38,7 +38,9 @@ static class ServerPaths
     }
 }
 
-/// <summary>Writes a file whole: a temporary file beside it, flushed, then renamed over the target.</summary>
+/// <summary>Writes a file whole: a temporary file beside it, flushed, then renamed over the target.
+/// Unlike the app's SafeFile the temporary name is unique, because the server's requests run in
+/// parallel and two uploads of the same file must not share one.</summary>
 static class WholeFile
 {
     public static bool Write(string path, ReadOnlySpan<byte> bytes)

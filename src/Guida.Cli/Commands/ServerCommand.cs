@@ -109,11 +109,15 @@ public sealed class ServerCommand : ICommand
         Console.WriteLine($"  uploads {o.UploadsFolder}, mails {o.OutboxFolder}");
         Console.WriteLine("Press Ctrl+C to stop.");
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // Ctrl+C and SIGTERM stop the server cleanly (requests in flight end, the database closes).
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try { Task.Delay(Timeout.Infinite, stop.Token).GetAwaiter().GetResult(); }
         catch (OperationCanceledException) { }
         server.StopAsync().GetAwaiter().GetResult();
+        Console.WriteLine("Guida content server stopped.");
         return 0;
     }
 
