@@ -24,7 +24,6 @@ public static class ContentServer
         Directory.CreateDirectory(o.ContentRoot);
         var store = new SqliteContentStore(o.DatabasePath);
         var files = new FolderFileStore(o.ContentRoot);
-        CatalogImport.SeedIfChanged(store, o.ContentRoot);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -60,7 +59,20 @@ public static class ContentServer
         var faults = new FaultInjector(o.Faults, o.FaultSeed);
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         var ctx = new ServerContext(o, store, files, faults);
+        ctx.RefreshCatalog();
 
+        if (o.LogRequests)
+            app.Use(async (http, next) =>
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                try { await next(http); }
+                finally
+                {
+                    var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                    Log.Info(FormattableString.Invariant(
+                        $"{Http.ClientAddress(http)} {http.Request.Method} {http.Request.Path} {http.Response.StatusCode} {ms:0} ms"));
+                }
+            });
         app.Use(async (http, next) =>
         {
             if (await faults.ApplyAsync(http, lifetime.ApplicationStopping)) return;

@@ -55,6 +55,9 @@ public sealed record ContentServerOptions
     /// <summary>Seed of the fault dice, so a share below 1 repeats in tests.</summary>
     public int? FaultSeed { get; init; }
 
+    /// <summary>One log line per request (method, path, status, milliseconds). Off in-process, on for ./guida server.</summary>
+    public bool LogRequests { get; init; }
+
     /// <summary>Time of the rate limits (a ManualClock in tests).</summary>
     public IClock Clock { get; init; } = new RealClock();
     /// <summary>Wall time of mailed links and their expiry.</summary>

@@ -72,7 +72,11 @@ static class Scripts
             return;
         }
         IReadOnlyList<TourRecord> tours;
-        try { tours = ctx.Store.Tours(includeWip); }
+        try
+        {
+            ctx.RefreshCatalog();
+            tours = ctx.Store.Tours(includeWip);
+        }
         catch (StoreException e)
         {
             Log.Error("Catalog query failed: " + e.Message);

@@ -27,6 +27,23 @@ sealed class ServerContext
     /// <summary>Public base URL, ending with "/", for links in mails.</summary>
     public string BaseUrl { get; set; } = "";
 
+    (DateTime, long) catalogSeen = (DateTime.MaxValue, -1);
+
+    /// <summary>Imports catalog.json again when the file changed since it was last looked at
+    /// (so regenerating the content needs no restart). A cheap check of time and size per call.</summary>
+    public void RefreshCatalog()
+    {
+        var info = new FileInfo(Path.Combine(Options.ContentRoot, CatalogImport.FileName));
+        var seen = info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
+        lock (this)
+        {
+            if (seen == catalogSeen) return;
+            catalogSeen = seen;
+        }
+        if (info.Exists) CatalogImport.SeedIfChanged(Store, Options.ContentRoot);
+        else Guida.Engine.Log.Warning($"No {CatalogImport.FileName} in {Options.ContentRoot}: the catalog stays as stored");
+    }
+
     public SlidingWindowLimiter AccountFailures { get; }
     public SlidingWindowLimiter AddressFailures { get; }
     public SlidingWindowLimiter AccountMails { get; }

@@ -89,6 +89,7 @@ public static class ServerSettings
             PublicBaseUrl = Str(s, "PublicBaseUrl", o.PublicBaseUrl),
             RequireActivation = Bool("RequireActivation", o.RequireActivation),
             UploadRequiresDeveloper = Bool("UploadRequiresDeveloper", o.UploadRequiresDeveloper),
+            LogRequests = Bool("LogRequests", o.LogRequests),
             MaxUploadBytes = Long("MaxUploadBytes", o.MaxUploadBytes),
             MaxFormBytes = Long("MaxFormBytes", o.MaxFormBytes),
             PasswordIterations = Int("PasswordIterations", o.PasswordIterations),

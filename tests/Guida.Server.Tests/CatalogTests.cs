@@ -54,17 +54,14 @@ public class CatalogTests
     }
 
     [Fact]
-    public async Task A_changed_catalog_file_is_imported_at_start_and_a_broken_one_keeps_the_old()
+    public async Task A_changed_catalog_file_is_imported_while_running_and_a_broken_one_keeps_the_old()
     {
         await using var t = await TestServer.StartAsync();
-        var store = t.Server.Store;
-        File.WriteAllText(Path.Combine(t.Content, "catalog.json"), """[{"id":3,"Nome":"Nuovo","isVR":1,"isAR":"1"}]""");
-        CatalogImport.SeedIfChanged(store, t.Content);
-        var tour = Assert.Single(store.Tours(includeWip: true));
-        Assert.Equal((3, "Nuovo", true, true), (tour.id, tour.Nome, tour.isVR, tour.isAR));
+        var file = Path.Combine(t.Content, "catalog.json");
+        File.WriteAllText(file, """[{"id":3,"Nome":"Nuovo","isVR":1,"isAR":"1","wip":false}]""");
+        Assert.Equal("3|Nuovo||||1|1|0|0||||||;", await t.PostText("DBquery/GetStoreListDebug.php", t.Reader));
 
-        File.WriteAllText(Path.Combine(t.Content, "catalog.json"), """[{"id":4,"Nome":"Rotto|"}]""");
-        CatalogImport.SeedIfChanged(store, t.Content);
-        Assert.Equal("Nuovo", Assert.Single(store.Tours(includeWip: true)).Nome);
+        File.WriteAllText(file, """[{"id":4,"Nome":"Rotto|","wip":false}, {"id":5,"Nome":"Altro"}]""");
+        Assert.Equal("3|Nuovo||||1|1|0|0||||||;", await t.PostText("DBquery/GetStoreListDebug.php", t.Reader));
     }
 }

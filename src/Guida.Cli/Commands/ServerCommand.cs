@@ -12,7 +12,7 @@ public sealed class ServerCommand : ICommand
 
     const string Usage = """
         usage: ./guida server [--content DIR] [--db FILE] [--urls URLS] [--uploads DIR] [--outbox DIR]
-                              [--data DIR] [--settings FILE] [--fault PATTERN=KIND[,share=S][,delay=MS][,count=N]]...
+                              [--data DIR] [--settings FILE] [--quiet] [--fault PATTERN=KIND[,share=S][,delay=MS][,count=N]]...
                ./guida server add-account EMAIL [--developer] [--db FILE]
                    (password from env GUIDA_ACCOUNT_PASSWORD, else one line of standard input, else a random one printed once)
                ./guida server import DIR [--content DIR] [--db FILE]
@@ -32,7 +32,7 @@ public sealed class ServerCommand : ICommand
             if (args.Length > 0 && args[0] is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
             var (positional, options, faults, flags) = Split(args);
             var o = LoadOptions(args, options, faults);
-            if (positional.Count == 0) return Serve(o);
+            if (positional.Count == 0) return Serve(o with { LogRequests = !flags.Contains("--quiet") });
             return positional[0] switch
             {
                 "add-account" when positional.Count == 2 => AddAccount(o, positional[1], flags.Contains("--developer")),
@@ -75,7 +75,7 @@ public sealed class ServerCommand : ICommand
                 }
                 else options[a] = v;
             }
-            else if (a == "--developer") flags.Add(a);
+            else if (a is "--developer" or "--quiet") flags.Add(a);
             else if (a.StartsWith("--", StringComparison.Ordinal)) throw new FormatException("unknown option " + a);
             else positional.Add(a);
         }
