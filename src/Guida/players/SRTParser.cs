@@ -19,13 +19,25 @@ public sealed class SRTParser
     readonly List<SubtitleBlock>? _subtitles;
     int _front;
 
-    public SRTParser(string? text) { _subtitles = Load(text); }
+    public SRTParser(string? text) : this(Load(text)) { }
+
+    SRTParser(List<SubtitleBlock>? blocks)
+    {
+        _subtitles = blocks;
+        LatestEnd = double.NegativeInfinity;
+        if (_subtitles != null)
+            foreach (var b in _subtitles) if (b.To > LatestEnd) LatestEnd = b.To;
+    }
 
     /// <summary>False when the parser was built from a missing text.</summary>
     public bool HasList => _subtitles != null;
 
     /// <summary>Blocks not yet consumed.</summary>
     public int Remaining => _subtitles == null ? 0 : _subtitles.Count - _front;
+
+    /// <summary>A parser over the same blocks, back at the start. Blocks never change and the
+    /// list is only read, so replaying a file needs no second parse.</summary>
+    public SRTParser Restarted() => new(_subtitles);
 
     /// <summary>The shared empty block.</summary>
     public static SubtitleBlock Blank => SubtitleBlock.Blank;
@@ -152,6 +164,7 @@ public sealed class SRTParser
         return texts;
     }
 
-    /// <summary>The end of the last block in the file, consumed or not (-inf when there is none).</summary>
-    public double LastEnd => _subtitles == null || _subtitles.Count == 0 ? double.NegativeInfinity : _subtitles[^1].To;
+    /// <summary>The latest end of any block in the file, consumed or not (-inf when there is none):
+    /// from that time on, a fresh parser would run out just as this one has.</summary>
+    public double LatestEnd { get; }
 }
