@@ -33,6 +33,12 @@ public abstract class Component
 
     internal void Attach(Node n) { owner = n; attached = true; }
 
+    internal void ResetForCopy()
+    {
+        owner = null;
+        attached = removed = isEnabledNow = awoken = started = false;
+    }
+
     internal void AwakeIfNeeded()
     {
         if (awoken) return;

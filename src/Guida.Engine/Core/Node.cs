@@ -272,6 +272,9 @@ public sealed class Node
         if (parentNode != null) parentNode.childList.Remove(this); else engine.roots.Remove(this);
     }
 
+    /// <summary>A copy of this node and its subtree under <paramref name="parent"/> (see <see cref="NodeCloning.Instantiate"/>).</summary>
+    public Node Instantiate(Node? parent = null, string? name = null) => NodeCloning.Instantiate(this, parent, name);
+
     /// <summary>Keeps this node (moved to the root level if it had a parent) across scene loads.</summary>
     public void DontDestroyOnLoad()
     {

@@ -4,7 +4,7 @@ namespace Guida.Engine;
 public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     bool on;
-    ToggleGroup? grp;
+    [KeepOnCopy] ToggleGroup? grp;
     /// <summary>Shown while on (the check mark).</summary>
     public Graphic? graphic;
     public readonly UiEvent<bool> onValueChanged = new();
@@ -36,6 +36,7 @@ public sealed class Toggle : Selectable, IPointerDownHandler, IPointerUpHandler,
         if (notify) onValueChanged.Invoke(on);
     }
 
+    public override void OnEnable() => grp?.Register(this);
     public override void Start() { if (graphic != null) graphic.enabled = on; }
     public override void OnDestroy() => grp?.Unregister(this);
 
