@@ -47,8 +47,15 @@ public static class ContentServer
                 {
                     if (string.IsNullOrEmpty(o.CertificatePath))
                         throw new InvalidOperationException($"{url}: an https address needs Server:CertificatePath");
-                    cert = X509CertificateLoader.LoadPkcs12FromFile(o.CertificatePath,
-                        string.IsNullOrEmpty(o.CertificatePassword) ? null : o.CertificatePassword);
+                    try
+                    {
+                        cert = X509CertificateLoader.LoadPkcs12FromFile(o.CertificatePath,
+                            string.IsNullOrEmpty(o.CertificatePassword) ? null : o.CertificatePassword);
+                    }
+                    catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
+                    {
+                        throw new InvalidOperationException($"Cannot load the certificate {o.CertificatePath}: {e.Message}", e);
+                    }
                 }
                 var c = cert;
                 k.Listen(address, port, l => { if (https) l.UseHttps(c!); });

@@ -24,7 +24,7 @@ public sealed class SlidingWindowLimiter(IClock clock, int limit, double windowS
             Live(key, now);
             if (!events.TryGetValue(key, out var q)) events[key] = q = new Queue<double>();
             q.Enqueue(now);
-            if (events.Count > 100_000) Prune(now);
+            if (events.Count > MaxKeys) Prune(now);
         }
     }
 
@@ -50,8 +50,14 @@ public sealed class SlidingWindowLimiter(IClock clock, int limit, double windowS
         return q.Count;
     }
 
+    const int MaxKeys = 100_000;
+
+    /// <summary>Keeps memory bounded when many keys are used (invented e-mails): expired events go
+    /// first, then keys that are not blocked; blocked keys stay blocked.</summary>
     void Prune(double now)
     {
         foreach (var key in events.Keys.ToList()) Live(key, now);
+        if (events.Count <= MaxKeys) return;
+        foreach (var key in events.Where(e => e.Value.Count < limit).Select(e => e.Key).ToList()) events.Remove(key);
     }
 }

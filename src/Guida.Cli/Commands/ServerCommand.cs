@@ -40,9 +40,11 @@ public sealed class ServerCommand : ICommand
                 _ => Fail("unknown arguments: " + string.Join(' ', positional)),
             };
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or IOException or StoreException or UnauthorizedAccessException)
+        catch (FormatException e) { return Fail(e.Message); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or StoreException or UnauthorizedAccessException)
         {
-            return Fail(e.Message);
+            Console.Error.WriteLine("guida server: " + e.Message);
+            return 1;
         }
     }
 
