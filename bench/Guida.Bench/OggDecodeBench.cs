@@ -31,7 +31,7 @@ public sealed class OggDecodeBench : IBench
             AudioClip.LoadOgg(clip); // warm-up
             double ours = double.MaxValue;
             AudioClip? decoded = null;
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 5; i++)
             {
                 var w = Stopwatch.StartNew();
                 decoded = AudioClip.LoadOgg(clip);
@@ -41,7 +41,7 @@ public sealed class OggDecodeBench : IBench
 
             // ffmpeg's own measure of its run (-benchmark "rtime"), so process start-up is not counted.
             double theirs = double.MaxValue;
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 5; i++)
             {
                 var (fok, ferr) = Ffmpeg("-hide_banner", "-nostats", "-benchmark", "-i", clip, "-f", "f32le", "-y", "/dev/null");
                 var m = Regex.Match(ferr, @"rtime=([0-9.]+)s");
@@ -50,7 +50,7 @@ public sealed class OggDecodeBench : IBench
             }
 
             var size = new FileInfo(clip).Length / 1024.0;
-            Console.WriteLine(Inv($"ogg-decode: clip {decoded.length:0.0} s, {decoded.channels} ch, {decoded.frequency} Hz, {size:0} KB (best of 3)"));
+            Console.WriteLine(Inv($"ogg-decode: clip {decoded.length:0.0} s, {decoded.channels} ch, {decoded.frequency} Hz, {size:0} KB (best of 5)"));
             Console.WriteLine(Inv($"ogg-decode: guida  {ours:0.000} s = {decoded.length / ours:0} × real time"));
             Console.WriteLine(Inv($"ogg-decode: ffmpeg {theirs:0.000} s = {decoded.length / theirs:0} × real time"));
             Console.WriteLine(Inv($"ogg-decode: guida/ffmpeg {ours / theirs:0.00} (decode time ratio: below 1 is faster than ffmpeg)"));

@@ -50,66 +50,150 @@ public sealed class AudioClip
 
     /// <summary>Decodes an Ogg Vorbis file. Null, and the error "Cannot decode Ogg Vorbis clip '…': …" in the
     /// log, when it cannot be read or decoded. The clip is named after the file without its extension.</summary>
-    public static AudioClip? LoadOgg(string path)
+    public static AudioClip? LoadOgg(string path) => LoadOgg(path, DefaultThreads);
+
+    internal static AudioClip? LoadOgg(string path, int threads)
     {
-        FileStream file;
-        try { file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024); }
+        try
+        {
+            using var probe = OpenFile(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             var why = e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message;
             Log.Error($"Cannot decode Ogg Vorbis clip '{path}': {why}");
             return null;
         }
-        using (file) return Decode(file, Path.GetFileNameWithoutExtension(path), path);
+        return Decode(() => OpenFile(path), Path.GetFileNameWithoutExtension(path), path, threads);
     }
 
     /// <summary>Decodes Ogg Vorbis bytes (a downloaded or packaged file).</summary>
-    public static AudioClip? LoadOgg(byte[] bytes, string name)
+    public static AudioClip? LoadOgg(byte[] bytes, string name) => LoadOgg(bytes, name, DefaultThreads);
+
+    internal static AudioClip? LoadOgg(byte[] bytes, string name, int threads)
     {
         if (bytes == null || bytes.Length == 0)
         {
             Log.Error($"Cannot decode Ogg Vorbis clip '{name}': no data");
             return null;
         }
-        using var stream = new MemoryStream(bytes, writable: false);
-        return Decode(stream, name, name);
+        return Decode(() => new MemoryStream(bytes, writable: false), name, name, threads);
     }
 
-    static AudioClip? Decode(Stream stream, string name, string shownAs)
+    static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+
+    // No real Vorbis stream carries more decoded values per byte than this; a larger announced length is
+    // not trusted for allocating up front (a hostile file could claim billions of samples).
+    const long MaxValuesPerByte = 64;
+    // Segments decoded in parallel are at least this many seconds long.
+    const int MinSegmentSeconds = 4;
+
+    static AudioClip? Decode(Func<Stream> open, string name, string shownAs, int threads)
     {
         try
         {
+            using var stream = open();
+            long streamBytes = stream.Length;
             using var reader = new VorbisReader(stream, closeOnDispose: false);
             int channels = reader.Channels, rate = reader.SampleRate;
             if (channels < 1 || rate < 1) throw new InvalidDataException("no audio stream");
-            // The announced length is read from the last page; trust it for the first allocation only.
             long announced = Math.Max(0, reader.TotalSamples);
-            long capacity = Math.Clamp(announced * channels, channels * 4096L, Array.MaxLength);
-            var data = new float[capacity - capacity % channels];
-            long filled = 0;
-            while (true)
+            bool plausible = announced > 0 && announced * channels <= Math.Min(Array.MaxLength, streamBytes * MaxValuesPerByte + (1 << 20));
+            int segments = plausible ? (int)Math.Clamp(announced / ((long)rate * MinSegmentSeconds), 1, threads) : 1;
+            if (segments > 1)
             {
-                if (filled == data.Length)
-                {
-                    long grown = Math.Min((long)data.Length * 2, Array.MaxLength);
-                    grown -= grown % channels;
-                    if (grown <= data.Length) throw new InvalidDataException("the clip is too long to keep in memory");
-                    Array.Resize(ref data, (int)grown);
-                }
-                int n = reader.ReadSamples(data, (int)filled, (int)Math.Min(data.Length - filled, 1 << 20));
-                if (n <= 0) break;
-                filled += n;
+                var parallel = DecodeSegments(reader, open, channels, announced, segments);
+                if (parallel != null) return Finish(name, channels, rate, parallel, parallel.Length);
+                reader.SeekTo(0L); // the announced length was wrong: decode in one pass instead
             }
-            filled -= filled % channels;
-            if (filled == 0) throw new InvalidDataException("no samples");
-            if (filled != data.Length) Array.Resize(ref data, (int)filled);
-            return new AudioClip(name, channels, rate, data, (int)(filled / channels));
+            long capacity = plausible ? announced * channels : Math.Min(streamBytes * 16 + 4096L * channels, Array.MaxLength);
+            var data = new float[Math.Max(channels, capacity - capacity % channels)];
+            long filled = ReadToEnd(reader, ref data, 0, channels);
+            return Finish(name, channels, rate, data, filled);
         }
         catch (Exception e)
         {
             Log.Error($"Cannot decode Ogg Vorbis clip '{shownAs}': {e.Message}");
             return null;
         }
+    }
+
+    // Reads from the reader's position to the end of the stream into data from `filled`, growing it as needed.
+    static long ReadToEnd(VorbisReader reader, ref float[] data, long filled, int channels)
+    {
+        while (true)
+        {
+            if (filled == data.Length)
+            {
+                long grown = Math.Min((long)data.Length * 2, Array.MaxLength);
+                grown -= grown % channels;
+                if (grown <= data.Length) throw new InvalidDataException("the clip is too long to keep in memory");
+                Array.Resize(ref data, (int)grown);
+            }
+            int n = reader.ReadSamples(data, (int)filled, (int)Math.Min(data.Length - filled, 1 << 20));
+            if (n <= 0) return filled;
+            filled += n;
+        }
+    }
+
+    /// <summary>Decodes the stream in equal parts at once, each with its own reader seeking to its first
+    /// sample. Null when a part does not fill exactly (the announced length was wrong).</summary>
+    static float[]? DecodeSegments(VorbisReader first, Func<Stream> open, int channels, long total, int segments)
+    {
+        var data = new float[total * channels];
+        var tail = new float[0];
+        long tailFilled = 0;
+        var ok = new bool[segments];
+        Exception? failure = null;
+        Parallel.For(0, segments, new ParallelOptions { MaxDegreeOfParallelism = segments }, k =>
+        {
+            long start = total * k / segments, end = total * (k + 1) / segments;
+            VorbisReader? own = null;
+            try
+            {
+                var r = first;
+                if (k > 0)
+                {
+                    own = new VorbisReader(open(), closeOnDispose: true);
+                    own.SeekTo(start);
+                    r = own;
+                }
+                long at = start * channels, stop = end * channels;
+                while (at < stop)
+                {
+                    int n = r.ReadSamples(data, (int)at, (int)Math.Min(stop - at, 1 << 20));
+                    if (n <= 0) return;
+                    at += n;
+                }
+                if (k == segments - 1)
+                {
+                    // A stream longer than announced: keep the rest too.
+                    var rest = new float[4096 * channels];
+                    tailFilled = ReadToEnd(r, ref rest, 0, channels);
+                    tail = rest;
+                }
+                ok[k] = true;
+            }
+            catch (Exception e) { failure = e; }
+            finally { own?.Dispose(); }
+        });
+        if (failure != null) throw failure;
+        if (!ok.All(x => x)) return null;
+        if (tailFilled == 0) return data;
+        var all = new float[data.Length + tailFilled];
+        data.CopyTo(all, 0);
+        Array.Copy(tail, 0, all, data.Length, tailFilled);
+        return all;
+    }
+
+    static AudioClip Finish(string name, int channels, int rate, float[] data, long filled)
+    {
+        filled -= filled % channels;
+        if (filled == 0) throw new InvalidDataException("no samples");
+        if (filled != data.Length) Array.Resize(ref data, (int)filled);
+        return new AudioClip(name, channels, rate, data, (int)(filled / channels));
     }
 
     public override string ToString() => $"{name} ({length:0.###} s, {channels} ch, {frequency} Hz)";

@@ -11,17 +11,21 @@ public sealed class OggFixture : IDisposable
     /// <summary>The same tone in stereo.</summary>
     public readonly string StereoTone;
 
+    /// <summary>20 s of pink noise, stereo, 44 100 Hz: long enough to be decoded in parallel parts.</summary>
+    public readonly string Noise;
+
     public OggFixture()
     {
-        Tone = Make("tone.ogg", 1);
-        StereoTone = Make("tone stereo.ogg", 2);
+        Tone = Make("tone.ogg", 1, "sine=frequency=440:sample_rate=22050:duration=3");
+        StereoTone = Make("tone stereo.ogg", 2, "sine=frequency=440:sample_rate=22050:duration=3");
+        Noise = Make("noise.ogg", 2, "anoisesrc=color=pink:amplitude=0.3:sample_rate=44100:duration=20");
     }
 
-    string Make(string name, int channels)
+    string Make(string name, int channels, string source)
     {
         var path = Path.Combine(Folder, name);
         var p = Process.Start(new ProcessStartInfo("ffmpeg",
-            new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=22050:duration=3",
+            new[] { "-v", "error", "-y", "-f", "lavfi", "-i", source,
                     "-ac", channels.ToString(), "-c:a", "libvorbis", "-q:a", "0", path })
         { RedirectStandardError = true })!;
         var err = p.StandardError.ReadToEnd();
