@@ -21,6 +21,7 @@ public class FileTests
             ("icon2/7.png", "png"),
             ("icon2/7_Copertina.jpg", "cover"),
             ("DLC/in.txt", "3\nTitolo\nSottotitolo\n"), // a link that stays inside the folder
+            ("DLC/Sant'Agata%20al%20Lago/SRT/citt%C3%A0.srt", "1\n"),
         ];
         foreach (var (path, body) in files)
         {

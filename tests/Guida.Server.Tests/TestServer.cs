@@ -50,6 +50,7 @@ sealed class TestServer : IAsyncDisposable
         Put("DLC/Copertina.txt", "3\nTitolo\nSottotitolo\n");
         Put("DLC/DBLingua.txt", "[{\"ID\":\"K\"}]");
         Put("DLC/.hidden", "hidden");
+        Put("DLC/Sant'Agata al Lago/SRT/città.srt", "1\n");
         Put("icon2/7.png", "png");
         Put("icon2/7_Copertina.jpg", "cover");
         Directory.CreateSymbolicLink(Path.Combine(Content, "DLC", "out.txt"), Path.Combine(Folder, "secret.txt"));
