@@ -106,8 +106,8 @@ public sealed class InputFeed
     public void TypeText(string text) { if (!string.IsNullOrEmpty(text)) lock (queue) queue.Add(new(InputEventKind.Text, Text: text)); }
     public void KeyDown(KeyCode key) { lock (queue) queue.Add(new(InputEventKind.KeyDown, Key: key)); }
     public void KeyUp(KeyCode key) { lock (queue) queue.Add(new(InputEventKind.KeyUp, Key: key)); }
-    /// <summary>The positions of the fingers now touching (none, one, two for a pinch).</summary>
-    public void SetTouches(params Vector2[] positions) { lock (queue) pendingTouches = positions.ToArray(); }
+    /// <summary>The positions of the fingers now touching (two for a pinch); none hands the touches back to the pointer.</summary>
+    public void SetTouches(params Vector2[] positions) { lock (queue) pendingTouches = positions.Length == 0 ? null : positions.ToArray(); }
 
     internal List<InputEvent> TakeEvents()
     {
