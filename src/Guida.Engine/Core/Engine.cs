@@ -188,6 +188,8 @@ public sealed partial class Engine
             Scenes.ApplyPendingLoad();
             FlushDestroyed();
             Layout.Run(this);
+            // changed preferences reach the disk at the end of the frame, so a crash loses nothing
+            if (Preferences.IsDirty && !Preferences.LastSaveFailed) Preferences.Save();
         }
         finally
         {
@@ -299,6 +301,10 @@ public sealed partial class Engine
         if (width <= 0 || height <= 0) return;
         ScreenWidth = width;
         ScreenHeight = height;
+        bool landscape = width > height;
+        bool wasLandscape = Orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+        if (Orientation != ScreenOrientation.AutoRotation && landscape != wasLandscape)
+            Orientation = landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
     }
 
     internal void RequestQuit()

@@ -4,8 +4,8 @@ using System.Text.Json.Nodes;
 namespace Guida.Engine;
 
 /// <summary>
-/// Stored preferences: string and integer keys kept in one JSON file, written whole on <see cref="Save"/>
-/// (and when the app pauses or quits). A corrupt file is moved aside and logged; the app starts empty.
+/// Stored preferences: string and integer keys kept in one JSON file, written whole on <see cref="Save"/>,
+/// at the end of any frame that changed them, and when the app pauses or quits. A corrupt file is moved aside and logged; the app starts empty.
 /// </summary>
 public sealed class Preferences
 {
@@ -16,6 +16,9 @@ public sealed class Preferences
 
     public Preferences(string path) { this.path = path; }
     public string FilePath => path;
+    public bool IsDirty => dirty;
+    /// <summary>The last write failed and nothing changed since (the frame loop does not retry then).</summary>
+    public bool LastSaveFailed { get; private set; }
 
     void EnsureLoaded()
     {
@@ -41,6 +44,8 @@ public sealed class Preferences
         }
     }
 
+    void Changed() { dirty = true; LastSaveFailed = false; }
+
     public string GetString(string key, string defaultValue = "")
     {
         EnsureLoaded();
@@ -52,7 +57,7 @@ public sealed class Preferences
         EnsureLoaded();
         ints.Remove(key);
         strings[key] = value ?? "";
-        dirty = true;
+        Changed();
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -66,7 +71,7 @@ public sealed class Preferences
         EnsureLoaded();
         strings.Remove(key);
         ints[key] = value;
-        dirty = true;
+        Changed();
     }
 
     public bool HasKey(string key)
@@ -78,7 +83,7 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         EnsureLoaded();
-        if (strings.Remove(key) | ints.Remove(key)) dirty = true;
+        if (strings.Remove(key) | ints.Remove(key)) Changed();
     }
 
     public void DeleteAll()
@@ -86,7 +91,7 @@ public sealed class Preferences
         EnsureLoaded();
         strings.Clear();
         ints.Clear();
-        dirty = true;
+        Changed();
     }
 
     /// <summary>Writes the whole store; false (and a log line) when the disk refuses.</summary>
@@ -98,8 +103,9 @@ public sealed class Preferences
             ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
             ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
         };
-        if (!SafeFile.WriteAllText(path, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }))) return false;
+        if (!SafeFile.WriteAllText(path, doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }))) { LastSaveFailed = true; return false; }
         dirty = false;
+        LastSaveFailed = false;
         return true;
     }
 }

@@ -30,8 +30,9 @@ public class PreferencesTests
     {
         using var host = new TestHost();
         PlayerPrefs.SetInt("k", 1);
-        Assert.True(PlayerPrefs.Save());
         var file = Path.Combine(host.DataFolder, "prefs.json");
+        Assert.False(File.Exists(file));
+        host.Step(); // the end of the frame writes changed preferences
         var old = File.ReadAllText(file);
 
         PlayerPrefs.SetInt("k", 2);
@@ -41,6 +42,8 @@ public class PreferencesTests
 
         Assert.Equal(old, File.ReadAllText(file));
         Assert.True(host.Log.ContainsPart("Cannot write file"));
+        host.Step(); // a failed write is not retried every frame
+        Assert.Equal(1, host.Log.Lines.Count(l => l.Text.StartsWith("Cannot write file")));
         var reread = new Preferences(file);
         Assert.Equal(1, reread.GetInt("k"));
     }
