@@ -381,8 +381,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             int n = await stream.ReadAsync(buffer.AsMemory(total, Math.Min(buffer.Length - total, ChunkSize)), token);
             if (n == 0) break;
             total += n;
+            Touch(); // before the count, so whoever sees the bytes also sees the time they came
             Interlocked.Exchange(ref received, total);
-            Touch();
         }
         if (announced >= 0 && total < announced && total < limit)
             throw new HttpIOException(HttpRequestError.ResponseEnded, $"received {total} of {announced} bytes");
@@ -420,8 +420,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                     try { await output.WriteAsync(buffer.AsMemory(0, n), token); }
                     catch (IOException e) { throw new LocalFileException($"Cannot write file '{destination}': {e.Message}"); }
                     total += n;
-                    Interlocked.Exchange(ref received, total);
                     Touch();
+                    Interlocked.Exchange(ref received, total);
                 }
                 long announced = contentLength;
                 if (announced >= 0 && total < announced)
