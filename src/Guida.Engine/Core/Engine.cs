@@ -82,6 +82,8 @@ public sealed partial class Engine
     public Vector2 CanvasSize => ScreenWidth > ScreenHeight ? new Vector2(1920, 1080) : new Vector2(1080, 1920);
 
     public bool IsFocused { get; private set; } = true;
+    /// <summary>Set by a backend on a touch device; the desktop has none.</summary>
+    public bool TouchSupported { get; set; }
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool IsShutDown { get; private set; }

@@ -77,6 +77,19 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static bool anyKeyDown => S.anyKeyDown;
+    /// <summary>Whether the device has a touch screen (false on the desktop, where the mouse is the one touch).</summary>
+    public static bool touchSupported => Engine.Current.TouchSupported;
+    public static bool mousePresent => true;
+
+    /// <summary>"Mouse ScrollWheel" (0.1 per notch, up positive), "Mouse X" and "Mouse Y" (pointer movement
+    /// this frame in tenths of canvas pixels, y up as on the axis convention); 0 for other names.</summary>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse ScrollWheel" => S.mouseScrollDelta.Y * 0.1f,
+        "Mouse X" => S.mouseDelta.X * 0.1f,
+        "Mouse Y" => -S.mouseDelta.Y * 0.1f,
+        _ => 0f,
+    };
 }
 
 public enum InputEventKind { Move, Down, Up, Wheel, Text, KeyDown, KeyUp }
