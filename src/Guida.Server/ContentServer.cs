@@ -96,7 +96,12 @@ public static class ContentServer
         AccountPages.Map(app, ctx);
         FileEndpoints.Map(app, ctx);
 
-        await app.StartAsync(cancel);
+        try { await app.StartAsync(cancel); }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
         var baseUrl = addresses[0].TrimEnd('/') + "/";
         baseUrl = baseUrl.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://localhost");

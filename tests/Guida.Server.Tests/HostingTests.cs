@@ -174,3 +174,23 @@ public class HostingTests
         }
     }
 }
+
+public class PortTests
+{
+    [Fact]
+    public async Task A_port_in_use_is_reported_and_the_first_server_keeps_running()
+    {
+        await using var first = await TestServer.StartAsync();
+        var port = new Uri(first.BaseUrl).Port;
+        var folder = Directory.CreateTempSubdirectory("guida-port-").FullName;
+        try
+        {
+            await Assert.ThrowsAnyAsync<IOException>(() => ContentServer.StartAsync(new ContentServerOptions
+            {
+                Urls = $"http://127.0.0.1:{port}", ContentRoot = folder, DatabasePath = Path.Combine(folder, "s.db"),
+            }));
+            Assert.Equal("OK", await first.Client.GetStringAsync(first.BaseUrl));
+        }
+        finally { Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools(); Directory.Delete(folder, true); }
+    }
+}
