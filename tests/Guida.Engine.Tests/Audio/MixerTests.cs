@@ -138,6 +138,46 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void Mixing_on_another_thread_while_sources_change_is_safe()
+    {
+        var clips = new[] { Ramp(1), Ramp(2), Constant(0.3f) };
+        Exception? failure = null;
+        bool outOfRange = false;
+        using var stop = new CancellationTokenSource();
+        var output = new Thread(() =>
+        {
+            var buffer = new float[512];
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    audio.Mix(buffer, 2, 44100);
+                    foreach (var v in buffer) if (v is < -1f or > 1f || float.IsNaN(v)) outOfRange = true;
+                }
+            }
+            catch (Exception e) { failure = e; }
+        });
+        output.Start();
+        var live = new List<AudioSource>();
+        for (int i = 0; i < 300; i++)
+        {
+            var s = host.NewRoot("S" + i).AddComponent<AudioSource>();
+            s.clip = clips[i % 3];
+            s.loop = i % 2 == 0;
+            s.Play();
+            live.Add(s);
+            if (i % 3 == 0) live[live.Count / 2].time = 1.5f;
+            if (i % 5 == 0) { live[0].node.Destroy(); live.RemoveAt(0); }
+            if (i % 7 == 0 && live.Count > 0) live[^1].clip = clips[(i + 1) % 3];
+            host.Step();
+        }
+        stop.Cancel();
+        output.Join();
+        Assert.Null(failure);
+        Assert.False(outOfRange);
+    }
+
+    [Fact]
     public void Mixing_allocates_nothing()
     {
         Play(Ramp(2), 1.3f);

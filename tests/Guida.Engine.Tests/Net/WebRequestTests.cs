@@ -383,6 +383,19 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_destination_that_cannot_be_written_is_a_data_processing_error()
+    {
+        server.OnBytes("f", Pattern(1000));
+        var blocker = Path.Combine(folder, "AUDIO");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var r = WebRequest.Get(server.BaseUrl + "f").DownloadToFile(Path.Combine(blocker, "a.ogg")).Send().WaitUntilDone();
+        Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+        Assert.True(r.isNetworkError);
+        Assert.StartsWith("Cannot write file '" + Path.Combine(blocker, "a.ogg") + "'", r.error);
+        Assert.Equal("a file where the folder should be", File.ReadAllText(blocker));
+    }
+
+    [Fact]
     public void Cut_connection_in_memory_is_a_network_error()
     {
         server.On("cut", async c =>
