@@ -140,6 +140,10 @@ public class HostingTests
             Assert.Equal(2, RunCli(["server", "add-account", "not-an-address", .. common]).Code);
 
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            // Environment values outrank any settings file beside the program.
+            psi.Environment["GUIDA__ReaderUser"] = "proc-reader";
+            psi.Environment["GUIDA__ReaderPassword"] = "proc-reader-pass";
+            psi.Environment["GUIDA__DeveloperCheckUrl"] = "DBquery/VerificaDeveloper.php";
             foreach (var a in (string[])[dll, "server", "--urls", "http://127.0.0.1:0", "--fault", "icon2/**=Http404", .. common]) psi.ArgumentList.Add(a);
             server = Process.Start(psi)!;
             string? baseUrl = null;
@@ -157,12 +161,11 @@ public class HostingTests
             Assert.Equal("OK", await client.GetStringAsync(baseUrl));
             Assert.Equal("1\nA\nB\n", await client.GetStringAsync(baseUrl + "DLC/Copertina.txt"));
             Assert.Equal(404, (int)(await client.GetAsync(baseUrl + "icon2/7.png")).StatusCode);
-            var defaults = new ContentServerOptions();
-            using var dev = await client.PostAsync(baseUrl + defaults.VerifyDeveloperPath, new FormUrlEncodedContent(
+            using var dev = await client.PostAsync(baseUrl + "DBquery/VerificaDeveloper.php", new FormUrlEncodedContent(
                 [new("AccountEmailPost", "boss@example.com"), new("AccountPasswordPost", "admin-pass"), new("AccountTipoPost", "APP")]));
             Assert.Equal("OK_1", await dev.Content.ReadAsStringAsync());
             using var list = await client.PostAsync(baseUrl + "DBquery/GetStoreList.php", new FormUrlEncodedContent(
-                [new("ReaderUserPost", defaults.ReaderUser), new("ReaderPassPost", defaults.ReaderPassword)]));
+                [new("ReaderUserPost", "proc-reader"), new("ReaderPassPost", "proc-reader-pass")]));
             Assert.StartsWith("7|Castello|", await list.Content.ReadAsStringAsync());
         }
         finally
