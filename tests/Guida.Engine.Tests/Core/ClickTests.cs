@@ -97,3 +97,29 @@ public class ClickTests
         Assert.Equal(new Vector2(1920, 1080), host.Engine.CanvasSize);
     }
 }
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void VisibleNodesSkipHiddenSubtreesAndCarryClipAndAlpha()
+    {
+        using var host = new TestHost();
+        var root = host.NewRoot("Root");
+        var view = new Node("View", root); view.rect.SetRect(0, 0, 100, 100); view.AddComponent<RectMask>();
+        view.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = new Node("Inner", view); inner.rect.SetRect(50, 50, 100, 100);
+        var collapsed = new Node("Collapsed", root); collapsed.localScale = new Vector3(1, 0, 1);
+        new Node("UnderCollapsed", collapsed);
+        var off = new Node("Off", root); off.SetActive(false);
+        var faded = new Node("Faded", root); faded.AddComponent<CanvasGroup>().alpha = 0;
+        var top = new Node("Top"); top.sortingOrder = 5;
+        var under = new Node("Under"); under.sortingOrder = -1;
+
+        var v = DrawOrder.Visible(host.Engine);
+        Assert.Equal(new[] { "Under", "Root", "View", "Inner", "Top" }, v.Select(x => x.node.name).ToArray());
+        var i = v.Single(x => x.node.name == "Inner");
+        Assert.Equal(new Rect(0, 0, 100, 100), i.clip);
+        Assert.Equal(0.5f, i.alpha);
+        Assert.Null(v.Single(x => x.node.name == "View").clip);
+    }
+}
