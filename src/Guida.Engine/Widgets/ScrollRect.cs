@@ -163,7 +163,8 @@ public sealed class ScrollRect : Component, IRaycastTarget, IBeginDragHandler, I
         if (content == null) return;
         var d = e.scrollDelta;
         if (vertical && !horizontal) { if (Math.Abs(d.X) > Math.Abs(d.Y)) d.Y = d.X; d.X = 0; }
-        if (horizontal && !vertical) { if (Math.Abs(d.Y) > Math.Abs(d.X)) d.X = d.Y; d.Y = 0; }
+        // on a row, wheel down (y < 0) moves on to later items like a tilt to the right (x > 0)
+        if (horizontal && !vertical) { if (Math.Abs(d.Y) > Math.Abs(d.X)) d.X = -d.Y; d.Y = 0; }
         // y up on the wheel brings earlier content into view: the content moves down
         var delta = new Vector2(-d.X, d.Y) * scrollSensitivity;
         velocity = Vector2.Zero;

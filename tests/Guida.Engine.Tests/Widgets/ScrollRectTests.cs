@@ -95,4 +95,26 @@ public class ScrollRectTests
         scroll.verticalNormalizedPosition = 0;
         Assert.Equal(800, content.rect.GetWorldRect().yMax, 0.5f);
     }
+
+    [Fact]
+    public void OnAHorizontalRowTheWheelDownMovesToLaterItems()
+    {
+        using var host = new TestHost();
+        Node? c = null;
+        host.LoadScene("S", root =>
+        {
+            var view = new Node("Row", root);
+            view.rect.SetRect(0, 0, 500, 200);
+            var s = view.AddComponent<ScrollRect>();
+            s.vertical = false;
+            s.movementType = MovementType.Clamped;
+            c = new Node("Strip", view);
+            c.rect.SetRect(0, 0, 2000, 200);
+            s.content = c;
+        });
+        host.Scroll("Row", -1);
+        Assert.Equal(-60, c!.rect.GetWorldRect().x, 0.5f);
+        host.Scroll("Row", 5);
+        Assert.Equal(0, c.rect.GetWorldRect().x, 0.5f);
+    }
 }
