@@ -1,0 +1,44 @@
+namespace Guida.Engine.Raylib;
+
+/// <summary>The app's palette, used by the built-in looks of the controls.</summary>
+public static class Palette
+{
+    public static readonly Color Cream = Color.Hex("#F6F1E7"), Ink = Color.Hex("#1F2428"), Teal = Color.Hex("#0F5C63"),
+        Terracotta = Color.Hex("#C65A3A"), Grey = Color.Hex("#8A9096"), Card = Color.Hex("#FFFFFF"),
+        Line = Color.Hex("#D9D2C3"), Selection = Color.Hex("#0F5C6340");
+}
+
+public sealed partial class NodeRenderer
+{
+    /// <summary>Looks drawn under a control's children (selection highlight).</summary>
+    void DrawControl(Component c, Node n, Rect rect, float alpha)
+    {
+        if (c is InputField field && field.isFocused && field.textComponent != null)
+        {
+            int a = Math.Min(field.selectionAnchorPosition, field.selectionFocusPosition);
+            int b = Math.Max(field.selectionAnchorPosition, field.selectionFocusPosition);
+            if (a == b) return;
+            var tr = field.textComponent.node.rect.GetWorldRect();
+            var (x0, top, h) = CaretPosition(field.textComponent, tr, a);
+            var (x1, top1, _) = CaretPosition(field.textComponent, tr, b);
+            if (top1 == top) painter.FillRect(new Rect(x0, top, x1 - x0, h), Palette.Selection.WithAlpha(Palette.Selection.a * alpha));
+            else painter.FillRect(new Rect(x0, top, tr.xMax - x0, h), Palette.Selection.WithAlpha(Palette.Selection.a * alpha));
+        }
+    }
+
+    /// <summary>Looks drawn over a control's children (the caret).</summary>
+    void DrawOverlay(Node n, Rect rect, float alpha)
+    {
+        var field = n.GetComponent<InputField>();
+        if (field != null && field.isFocused && field.textComponent != null && field.enabled)
+        {
+            // the caret blinks on the app's clock: half a second on, half off
+            bool on = (Time.unscaledTime % 1f) < 0.5f;
+            int a = field.selectionAnchorPosition, b = field.selectionFocusPosition;
+            if (!on || a != b) return;
+            var tr = field.textComponent.node.rect.GetWorldRect();
+            var (x, top, h) = CaretPosition(field.textComponent, tr, field.caretPosition);
+            painter.FillRect(new Rect(x - 1.5f, top + h * 0.1f, 3f, h * 0.8f), field.textComponent.color.WithAlpha(alpha));
+        }
+    }
+}

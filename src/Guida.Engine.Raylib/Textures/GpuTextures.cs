@@ -1,0 +1,136 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Guida.Engine.Raylib;
+
+/// <summary>The window's copy of a texture. It is the texture's <see cref="Texture.GpuResource"/>,
+/// so destroying the texture frees it.</summary>
+public sealed class GpuTexture : IDisposable
+{
+    public RTexture Texture;
+    public int Version;
+    /// <summary>True when the data went up compressed as stored (DXT1 on a GPU with S3TC).</summary>
+    public bool Raw;
+    public bool IsRenderTarget;
+    public RenderTexture2D Target;
+
+    public void Dispose()
+    {
+        if (IsRenderTarget) { if (Target.Id != 0) RL.UnloadRenderTexture(Target); Target = default; }
+        else if (Texture.Id != 0) RL.UnloadTexture(Texture);
+        Texture = default;
+    }
+}
+
+/// <summary>
+/// Puts textures on the GPU and keeps them current: a texture is (re)uploaded when its version
+/// differs from the uploaded one. DXT1 goes up as stored when the GPU offers S3TC and is decoded
+/// in software when it does not; PVRTC is always decoded (desktop GPUs have none). Mip chains go
+/// up with the texture.
+/// </summary>
+public sealed unsafe class GpuTextures
+{
+    bool? s3tc;
+
+    /// <summary>Whether DXT1 data can go to the GPU as it is (known after the first DXT1 upload).</summary>
+    public bool? S3tcSupported => s3tc;
+    public int Uploads { get; private set; }
+
+    /// <summary>The GPU texture for an engine texture, uploading it first when needed; null when it
+    /// cannot be shown (destroyed, or a render texture not created).</summary>
+    public GpuTexture? Get(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Texture2D t2: return Get2D(t2);
+            case RenderTexture rt: return GetTarget(rt);
+            default: return null;
+        }
+    }
+
+    GpuTexture? Get2D(Texture2D t)
+    {
+        if (t.IsDestroyed) return null;
+        var gpu = t.GpuResource as GpuTexture;
+        if (gpu != null && gpu.Version == t.Version && gpu.Texture.Id != 0) return gpu;
+        if (gpu == null) { gpu = new GpuTexture(); t.GpuResource = gpu; }
+        else if (gpu.Texture.Id != 0) { RL.UnloadTexture(gpu.Texture); gpu.Texture = default; }
+        Upload(t, gpu);
+        gpu.Version = t.Version;
+        return gpu.Texture.Id != 0 ? gpu : null;
+    }
+
+    void Upload(Texture2D t, GpuTexture gpu)
+    {
+        Uploads++;
+        int levels = Math.Max(1, t.mipmapCount);
+        uint id = 0;
+        PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        gpu.Raw = false;
+        if (t.format == TextureFormat.DXT1 && s3tc != false)
+        {
+            format = PixelFormat.CompressedDxt1Rgba;
+            id = Load(t.RawData.Span, t.width, t.height, format, levels);
+            s3tc = id != 0;
+            if (id == 0) Log.Warning("The GPU has no S3TC: DXT1 textures are decoded in software");
+            gpu.Raw = id != 0;
+        }
+        else if (t.format is TextureFormat.RGBA32 or TextureFormat.RGB24)
+        {
+            format = t.format == TextureFormat.RGBA32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
+            id = Load(t.RawData.Span, t.width, t.height, format, levels);
+        }
+        if (id == 0 && !gpu.Raw)
+        {
+            // compressed data the GPU cannot take: decode every level to RGBA
+            format = PixelFormat.UncompressedR8G8B8A8;
+            var chain = new byte[TextureLayout.ChainSize(TextureFormat.RGBA32, t.width, t.height, levels)];
+            int offset = 0;
+            for (int l = 0; l < levels; l++)
+            {
+                var level = t.DecodeToRgba(l);
+                level.CopyTo(chain, offset);
+                offset += level.Length;
+            }
+            id = Load(chain, t.width, t.height, format, levels);
+        }
+        gpu.Texture = new RTexture { Id = id, Width = t.width, Height = t.height, Mipmaps = levels, Format = format };
+        if (id == 0) { Log.Warning($"Cannot upload texture '{t.name}' ({t.width}×{t.height} {t.format})"); return; }
+        ApplySampling(gpu.Texture, t, levels);
+    }
+
+    static uint Load(ReadOnlySpan<byte> data, int w, int h, PixelFormat format, int levels)
+    {
+        fixed (byte* p = data) return Rlgl.LoadTexture(p, w, h, format, levels);
+    }
+
+    static void ApplySampling(RTexture tex, Texture t, int levels)
+    {
+        var filter = t.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when levels > 1 => TextureFilter.Trilinear,
+            _ when levels > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        };
+        RL.SetTextureFilter(tex, filter);
+        RL.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+    }
+
+    GpuTexture? GetTarget(RenderTexture rt)
+    {
+        if (rt.IsDestroyed || !rt.IsCreated()) return null;
+        var gpu = rt.GpuResource as GpuTexture;
+        if (gpu != null && gpu.Target.Id != 0) return gpu;
+        gpu ??= new GpuTexture { IsRenderTarget = true };
+        gpu.IsRenderTarget = true;
+        gpu.Target = RL.LoadRenderTexture(rt.width, rt.height);
+        gpu.Texture = gpu.Target.Texture;
+        gpu.Version = rt.Version;
+        rt.GpuResource = gpu;
+        if (gpu.Target.Id == 0) { Log.Warning($"Cannot create render texture {rt.width}×{rt.height}"); return null; }
+        RL.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        return gpu;
+    }
+}
