@@ -54,7 +54,7 @@ public sealed class WindowHost : IDisposable
         }
         fonts = FontLibrary.Default;
         if (fonts == null) return false;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
