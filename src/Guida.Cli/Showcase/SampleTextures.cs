@@ -1,3 +1,4 @@
+#if GUIDA_TEXTURES
 using System.Buffers.Binary;
 using Guida.Engine;
 
@@ -90,3 +91,4 @@ public static class SampleTextures
         return m;
     }
 }
+#endif

@@ -13,6 +13,18 @@ public sealed partial class NodeRenderer
     /// <summary>Looks drawn under a control's children (selection highlight).</summary>
     void DrawControl(Component c, Node n, Rect rect, float alpha)
     {
+        // a toggle without a graphic of its own is a switch: a pill track and a round knob
+        if (c is Toggle { graphic: null } sw)
+        {
+            bool enabled = sw.IsInteractable();
+            var track = sw.isOn ? Palette.Teal : Color.Hex("#C9C4BA");
+            if (!enabled) track = Color.Lerp(track, Color.Hex("#D5D0C6"), 0.7f);
+            float h = rect.height, knob = h - 12;
+            painter.FillRoundedRect(rect, h / 2, track.WithAlpha(alpha));
+            float kx = sw.isOn ? rect.xMax - 6 - knob : rect.x + 6;
+            painter.FillCircle(kx + knob / 2, rect.y + 6 + knob / 2, knob / 2, (sw.isPressed ? Color.Hex("#EDEAE4") : Color.white).WithAlpha(alpha));
+            return;
+        }
         if (c is InputField field && field.isFocused && field.textComponent != null)
         {
             int a = Math.Min(field.selectionAnchorPosition, field.selectionFocusPosition);

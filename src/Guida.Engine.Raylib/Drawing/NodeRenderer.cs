@@ -13,18 +13,24 @@ namespace Guida.Engine.Raylib;
 public sealed partial class NodeRenderer
 {
     readonly Painter painter;
+#if GUIDA_TEXTURES
     readonly GpuTextures textures;
     readonly Scene3DRenderer scene3D;
+#endif
     readonly ConditionalWeakTable<Text, TextCache> textCache = new();
 
     sealed class TextCache { public TextLayout? Source; public Color Color; public float W, H; public GlyphLayout? Glyphs; }
 
+#if GUIDA_TEXTURES
     public NodeRenderer(Painter painter, GpuTextures textures)
     {
         this.painter = painter;
         this.textures = textures;
         scene3D = new Scene3DRenderer(textures);
     }
+#else
+    public NodeRenderer(Painter painter) { this.painter = painter; }
+#endif
 
     public int NodesDrawn { get; private set; }
     public int NodesCulled { get; private set; }
@@ -32,7 +38,9 @@ public sealed partial class NodeRenderer
     public void Draw(Engine engine)
     {
         NodesDrawn = NodesCulled = 0;
+#if GUIDA_TEXTURES
         scene3D.RenderTargets(engine);
+#endif
         foreach (var root in engine.RootsInDrawOrder()) DrawNode(root, 1f, true);
     }
 
@@ -54,14 +62,14 @@ public sealed partial class NodeRenderer
         if (alpha <= 0.001f) return;
 
         var selectable = n.GetComponent<Selectable>();
+        // a control turned off (or under a group that is) is drawn greyed, still legible
         bool disabled = !interactable || (selectable != null && !selectable.interactable);
-        float look = disabled ? 0.45f : 1f;
         NodesDrawn++;
 
         foreach (var c in n.GetComponents<Component>())
         {
             if (!c.enabled) continue;
-            try { DrawComponent(c, n, rect, alpha * look, selectable); }
+            try { DrawComponent(c, n, rect, alpha, selectable, disabled); }
             catch (Exception e) { Log.Error($"Cannot draw {c.GetType().Name} on '{n.name}': {e.Message}"); }
         }
 
@@ -69,19 +77,25 @@ public sealed partial class NodeRenderer
         bool clip = mask != null && mask.enabled;
         if (clip) painter.PushClip(rect);
         var children = n.children;
-        for (int i = 0; i < children.Length; i++) DrawNode(children[i], alpha * (disabled && selectable != null ? 0.45f : 1f), interactable && !disabled);
+        for (int i = 0; i < children.Length; i++) DrawNode(children[i], alpha, interactable && !disabled);
         if (clip) painter.PopClip();
-        DrawOverlay(n, rect, alpha * look);
+        DrawOverlay(n, rect, alpha);
     }
 
-    void DrawComponent(Component c, Node n, Rect rect, float alpha, Selectable? selectable)
+    static readonly Color DisabledFill = Color.Hex("#D5D0C6"), DisabledInk = Color.Hex("#7D838A");
+
+    static Color Greyed(Color c, bool ink) => Color.Lerp(c, ink ? DisabledInk : DisabledFill, 0.85f).WithAlpha(c.a);
+
+    void DrawComponent(Component c, Node n, Rect rect, float alpha, Selectable? selectable, bool disabled)
     {
         switch (c)
         {
-            case Image img: DrawImage(img, rect, alpha, selectable); break;
+            case Image img: DrawImage(img, rect, alpha, selectable, disabled); break;
             case RawImage raw: DrawRawImage(raw, rect, alpha); break;
-            case Text t: DrawText(t, rect, alpha); break;
+            case Text t: DrawText(t, rect, alpha, disabled); break;
+#if GUIDA_TEXTURES
             case Camera3D cam: scene3D.RenderToCanvas(cam, rect, painter); break;
+#endif
             default: DrawControl(c, n, rect, alpha); break;
         }
     }
@@ -90,18 +104,22 @@ public sealed partial class NodeRenderer
 
     static Color Pressed(Color c) => new(c.r * 0.85f, c.g * 0.85f, c.b * 0.85f, c.a);
 
-    void DrawImage(Image img, Rect rect, float alpha, Selectable? selectable)
+    void DrawImage(Image img, Rect rect, float alpha, Selectable? selectable, bool disabled)
     {
-        var color = img.color;
+        var color = disabled ? Greyed(img.color, false) : img.color;
         if (selectable is { isPressed: true } && selectable.GetComponent<Image>() == img) color = Pressed(color);
         color = color.WithAlpha(color.a * alpha);
         if (color.a <= 0) return;
+#if GUIDA_TEXTURES
         Texture? tex = null; Rect src = default;
         switch (img.sprite)
         {
             case Sprite s: tex = s.texture; src = s.rect; break;
             case Texture2D t: tex = t; src = new Rect(0, 0, t.width, t.height); break;
         }
+#else
+        object? tex = null;
+#endif
         if (tex == null)
         {
             if (img.type == ImageType.Filled && img.fillAmount < 1f) { FillShape(img, rect, color, null, default); return; }
@@ -109,11 +127,13 @@ public sealed partial class NodeRenderer
             else painter.FillRect(rect, color);
             return;
         }
+#if GUIDA_TEXTURES
         var gpu = textures.Get(tex);
         if (gpu == null) return;
         var dest = img.preserveAspect ? FitAspect(rect, src.width, src.height) : rect;
         if (img.type == ImageType.Filled && img.fillAmount < 1f) { FillShape(img, dest, color, gpu, src); return; }
         painter.DrawTexture(gpu.Texture, new Rectangle(src.x, src.y, src.width, src.height), dest, color);
+#endif
     }
 
     /// <summary>The largest rect of the picture's aspect inside the given one, centred.</summary>
@@ -128,6 +148,7 @@ public sealed partial class NodeRenderer
     void DrawRawImage(RawImage raw, Rect rect, float alpha)
     {
         var color = raw.color.WithAlpha(raw.color.a * alpha);
+#if GUIDA_TEXTURES
         if (raw.texture is not Texture tex) { painter.FillRect(rect, color); return; }
         var gpu = textures.Get(tex);
         if (gpu == null) return;
@@ -137,10 +158,16 @@ public sealed partial class NodeRenderer
         // a render target's rows are stored bottom first
         if (gpu.IsRenderTarget) src = new Rectangle(src.X, th - src.Y, src.Width, -src.Height);
         painter.DrawTexture(gpu.Texture, src, rect, color);
+#else
+        painter.FillRect(rect, color);
+#endif
     }
 
     /// <summary>A filled image: horizontal and vertical fills crop the rect and the picture; radial
     /// fills draw a fan of triangles from the centre.</summary>
+#if !GUIDA_TEXTURES
+    sealed class GpuTexture { public Raylib_cs.Texture2D Texture = default; }
+#endif
     void FillShape(Image img, Rect r, Color color, GpuTexture? gpu, Rect src)
     {
         float f = img.fillAmount;
@@ -173,16 +200,17 @@ public sealed partial class NodeRenderer
         float sweep = img.fillMethod switch { FillMethod.Radial90 => 90f, FillMethod.Radial180 => 180f, _ => 360f } * f;
         // Radial360 starts at the top (origin 0) and turns clockwise by default
         float start = img.fillMethod == FillMethod.Radial360 ? -90f + 90f * img.fillOrigin : 180f + 90f * img.fillOrigin;
-        painter.FillFan(r, start, img.fillClockwise ? sweep : -sweep, color, gpu?.Texture, src);
+        bool round = img.cornerRadius * 2 >= Math.Min(r.width, r.height) - 0.5f;
+        painter.FillFan(r, start, img.fillClockwise ? sweep : -sweep, color, gpu?.Texture, src, round);
     }
 
     // ---------- text ----------
 
-    void DrawText(Text t, Rect rect, float alpha)
+    void DrawText(Text t, Rect rect, float alpha, bool disabled)
     {
         var layout = t.GetLayout();
         var cache = textCache.GetOrCreateValue(t);
-        var color = t.color;
+        var color = disabled ? Greyed(t.color, true) : t.color;
         if (cache.Glyphs == null || !ReferenceEquals(cache.Source, layout) || cache.Color != color || cache.W != rect.width || cache.H != rect.height)
         {
             cache.Source = layout; cache.Color = color; cache.W = rect.width; cache.H = rect.height;

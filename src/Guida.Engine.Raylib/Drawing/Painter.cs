@@ -173,19 +173,20 @@ public sealed class Painter : IDisposable
 
     /// <summary>A pie slice of a rect from its centre: <paramref name="sweepDeg"/> degrees from
     /// <paramref name="startDeg"/> (0 = right, 90 = down), clipped to the rect, flat or textured.</summary>
-    public void FillFan(Rect r, float startDeg, float sweepDeg, Color color, RTexture? texture, Rect src)
+    public void FillFan(Rect r, float startDeg, float sweepDeg, Color color, RTexture? texture, Rect src, bool round = false)
     {
         if (color.a <= 0 || sweepDeg == 0) return;
         var tex = texture ?? white;
         var sr = texture == null ? new Rect(0, 0, 1, 1) : src;
         float tw = tex.Width, th = tex.Height;
-        int steps = Math.Max(2, (int)(MathF.Abs(sweepDeg) / 6f));
+        int steps = Math.Max(2, (int)(MathF.Abs(sweepDeg) / 3f));
         var c = ToRl(color);
         float cx = r.centerX, cy = r.centerY;
         Vector2 Edge(float deg)
         {
             // the point where a ray from the centre leaves the rect
             float a = deg * MathF.PI / 180f, dx = MathF.Cos(a), dy = MathF.Sin(a);
+            if (round) return new Vector2(cx + dx * r.width / 2, cy + dy * r.height / 2);
             float tx = dx != 0 ? (r.width / 2) / MathF.Abs(dx) : float.MaxValue;
             float ty = dy != 0 ? (r.height / 2) / MathF.Abs(dy) : float.MaxValue;
             float t = Math.Min(tx, ty);

@@ -28,6 +28,7 @@ public sealed class FontLibrary : IDisposable
 
     static FontLibrary? LoadDefault()
     {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error); // the rasteriser's notes are not the app's log
         var regular = FontFace.Load("regular", FontFiles.RegularPath, Charset.Text);
         if (regular == null)
         {

@@ -1,3 +1,4 @@
+#if GUIDA_TEXTURES
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -167,3 +168,4 @@ public sealed class Scene3DRenderer
         Rlgl.SetTexture(0);
     }
 }
+#endif

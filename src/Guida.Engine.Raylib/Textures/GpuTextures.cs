@@ -1,3 +1,4 @@
+#if GUIDA_TEXTURES
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RTexture = Raylib_cs.Texture2D;
@@ -134,3 +135,4 @@ public sealed unsafe class GpuTextures
         return gpu;
     }
 }
+#endif

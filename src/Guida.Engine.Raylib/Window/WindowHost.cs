@@ -26,7 +26,9 @@ public sealed class WindowHost : IDisposable
     readonly WindowOptions options;
     FontLibrary? fonts;
     Painter? painter;
+#if GUIDA_TEXTURES
     GpuTextures? textures;
+#endif
     NodeRenderer? renderer;
     WindowInput? input;
     AudioOutput? audio;
@@ -35,7 +37,9 @@ public sealed class WindowHost : IDisposable
 
     public CanvasFit Fit { get; private set; }
     public NodeRenderer? Renderer => renderer;
+#if GUIDA_TEXTURES
     public GpuTextures? Textures => textures;
+#endif
     public bool IsOpen => open;
 
     public WindowHost(Engine engine, WindowOptions? options = null)
@@ -67,8 +71,12 @@ public sealed class WindowHost : IDisposable
         RL.SetWindowMinSize(180, 180);
         RL.SetTargetFPS(options.TargetFps);
         painter = new Painter(fonts);
+#if GUIDA_TEXTURES
         textures = new GpuTextures();
         renderer = new NodeRenderer(painter, textures);
+#else
+        renderer = new NodeRenderer(painter);
+#endif
         input = new WindowInput(engine.Feed);
         engine.Clipboard = new WindowClipboard();
         engine.TextMeasurer = new FontTextMeasurer(fonts);
@@ -144,7 +152,9 @@ public sealed class WindowHost : IDisposable
         audio?.Dispose();
         painter?.Dispose();
         // textures the engine still holds lose their GPU copy with the context
+#if GUIDA_TEXTURES
         foreach (var t in engine.FindAll<RawImage>(true)) if (t.texture is Texture tex) tex.GpuResource = null;
+#endif
         fonts?.Dispose();
         RL.CloseWindow();
         open = false;

@@ -1,3 +1,4 @@
+#if GUIDA_TEXTURES
 using System.Numerics;
 
 namespace Guida.Engine;
@@ -78,3 +79,4 @@ public sealed class Camera3D : Component
     /// <summary>Our left-handed axes (+Z forward) to GL's right-handed ones (−Z forward).</summary>
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 }
+#endif

@@ -1,3 +1,4 @@
+#if GUIDA_TEXTURES
 namespace Guida.Engine;
 
 /// <summary>
@@ -44,3 +45,4 @@ public sealed class Material
     public bool HasProperty(string property) =>
         textures.ContainsKey(property) || colors.ContainsKey(property) || floats.ContainsKey(property);
 }
+#endif

@@ -1,3 +1,4 @@
+#if GUIDA_TEXTURES
 using System.Numerics;
 
 namespace Guida.Engine;
@@ -20,3 +21,4 @@ public sealed class Quad : Component
         return local;
     }
 }
+#endif

@@ -1,3 +1,4 @@
+#if GUIDA_TEXTURES
 using System.Numerics;
 
 namespace Guida.Engine;
@@ -27,3 +28,4 @@ public sealed class SphereInside : Component
         return new Vector2(u, 0.5f - lat / MathF.PI);
     }
 }
+#endif
