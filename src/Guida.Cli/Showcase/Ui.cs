@@ -4,6 +4,10 @@ using Guida.Engine.Raylib;
 
 namespace Guida.Cli.Showcase;
 
+// the window's palette and named icons (the app's screens have their own of the same names)
+using Palette = Guida.Engine.Raylib.Palette;
+using Icons = Guida.Engine.Raylib.Icons;
+
 /// <summary>Small builders for the showcase's elements in the app's visual style.</summary>
 public static class Ui
 {

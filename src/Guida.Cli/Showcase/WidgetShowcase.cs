@@ -4,6 +4,11 @@ using static Guida.Cli.Showcase.Ui;
 
 namespace Guida.Cli.Showcase;
 
+// the window's palette and named icons (the app's screens have their own of the same names)
+using Palette = Guida.Engine.Raylib.Palette;
+using Icons = Guida.Engine.Raylib.Icons;
+using ButtonStyle = Guida.Cli.Showcase.Ui.ButtonStyle;
+
 /// <summary>
 /// Every widget in the app's look on one screen: header, card with Italian text, buttons (normal,
 /// outline, disabled), a text field wired to a greeting, a clipped list, compressed sample pictures,
