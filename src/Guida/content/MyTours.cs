@@ -1,3 +1,5 @@
+using Guida.Engine;
+
 namespace Guida;
 
 /// <summary>The known-tours list ("Contenuti.ini"): parallel arrays, entry i of each describes tour i.</summary>
@@ -13,6 +15,10 @@ public class MyTours
     public bool[] fullDownload = [];
     public bool[] needUpdate = [];
     /// <summary>Loaded icons; the file holds only placeholders, the icons are reloaded from "Icone/".</summary>
+#if GUIDA_TEXTURES
+    [ImageHandles] public Sprite?[] ContenutiIcone = [];
+#else
     [ImageHandles] public object?[] ContenutiIcone = [];
+#endif
     public int[] ContenutiIconeID = [];
 }
