@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
@@ -162,4 +161,3 @@ public sealed class TexturesBench : IBench
 
     static ushort Pack(byte[] rgb, int o) => (ushort)(((rgb[o] >> 3) << 11) | ((rgb[o + 1] >> 2) << 5) | (rgb[o + 2] >> 3));
 }
-#endif

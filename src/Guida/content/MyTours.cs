@@ -15,10 +15,6 @@ public class MyTours
     public bool[] fullDownload = [];
     public bool[] needUpdate = [];
     /// <summary>Loaded icons; the file holds only placeholders, the icons are reloaded from "Icone/".</summary>
-#if GUIDA_TEXTURES
     [ImageHandles] public Sprite?[] ContenutiIcone = [];
-#else
-    [ImageHandles] public object?[] ContenutiIcone = [];
-#endif
     public int[] ContenutiIconeID = [];
 }

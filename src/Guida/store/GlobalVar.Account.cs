@@ -77,7 +77,6 @@ public partial class GlobalVar
         return ScriviAccountFile();
     }
 
-#if GUIDA_TEXTURES
     /// <summary>Decodes "profilo.png" into <see cref="profiloImg"/>; false when there is none.</summary>
     public bool loadLocalProfileImage()
     {
@@ -97,7 +96,6 @@ public partial class GlobalVar
         profiloImg = MakeSprite(texture);
         return true;
     }
-#endif
 
     public bool cancellaImmagineProfilo()
     {
@@ -129,7 +127,6 @@ public partial class GlobalVar
     public bool ScriviEditorSetting(EditorSetting config) =>
         SafeFile.WriteAllBytes(EditorSettingPath, JsonCodec.EncodeUtf8(config ?? new EditorSetting()));
 
-#if GUIDA_TEXTURES
     /// <summary>A sprite over the whole picture, pivot at its centre, 100 pixels per unit.</summary>
     static Sprite MakeSprite(Texture2D texture)
     {
@@ -137,5 +134,4 @@ public partial class GlobalVar
         sprite.name = texture.name;
         return sprite;
     }
-#endif
 }

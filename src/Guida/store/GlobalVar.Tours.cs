@@ -1,9 +1,4 @@
 using Guida.Engine;
-#if GUIDA_TEXTURES
-using Icon = Guida.Engine.Sprite;
-#else
-using Icon = object;
-#endif
 
 namespace Guida;
 
@@ -68,7 +63,7 @@ public partial class GlobalVar
         t.fullDownload = Fit(t.fullDownload, nameof(t.fullDownload), true);
         t.needUpdate = Fit(t.needUpdate, nameof(t.needUpdate), false);
         t.ContenutiIconeID = Fit(t.ContenutiIconeID, nameof(t.ContenutiIconeID), 0);
-        if (t.ContenutiIcone.Length != n) t.ContenutiIcone = new Icon?[n];
+        if (t.ContenutiIcone.Length != n) t.ContenutiIcone = new Sprite?[n];
     }
 
     /// <summary>Replaces "Contenuti.ini" with the JSON of <see cref="Tours"/>.</summary>
@@ -122,15 +117,11 @@ public partial class GlobalVar
     /// supplies it.</summary>
     partial void ScaricaIconeMancanti(int ID);
 
-    Icon? LoadIconaIfPresent(int id)
+    Sprite? LoadIconaIfPresent(int id)
     {
-#if GUIDA_TEXTURES
         var root = ContentRoot;
         if (root == null || !File.Exists(root + "/Icone/" + id + ".png")) return null;
         return LoadIcona(id, false);
-#else
-        return null;
-#endif
     }
 
     public bool checkIfContenutoExist(string Nome) => findContenuto(Nome) >= 0;

@@ -58,16 +58,12 @@ public partial class GlobalVar : Component
     public string Password = "";
     public string Tipo = "";
     public account? currentAccount;
-#if GUIDA_TEXTURES
     public Sprite? profiloImg;
-#endif
     public tipoImg currentTexture = tipoImg.DDS;
     public int homepageVersion = -1;
     public string titoloHomePage = "";
     public string sottotitoloHomepage = "";
-#if GUIDA_TEXTURES
     public Sprite? homePageSprite;
-#endif
     public EditorSetting? mEditSetting;
     public bool riprendiEsplora = false;
     public int riprendiIndiceContenuto = -1;

@@ -117,11 +117,7 @@ public class JsonCodecTests
     [Fact]
     public void ImageArraysAreWrittenAsPlaceholdersAndReadBackEmpty()
     {
-#if GUIDA_TEXTURES
         var icon = Guida.Engine.Sprite.Create(new Guida.Engine.Texture2D(1, 1));
-#else
-        var icon = new object();
-#endif
         var tours = new MyTours { ContenutiName = ["A", "B"], ContenutiIcone = [icon, null], ContenutiIconeID = [7, 8] };
         var json = JsonCodec.Encode(tours);
         Assert.Matches("\"ContenutiIcone\":\\[\\{\"instanceID\":[1-9][0-9]*\\},\\{\"instanceID\":0\\}\\]", json);

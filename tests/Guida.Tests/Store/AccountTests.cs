@@ -108,7 +108,6 @@ public class AccountTests
         Assert.Null(GlobalVar.Decrypt(cipher)); // another installation, another key
     }
 
-#if GUIDA_TEXTURES
     [Fact]
     public void ProfilePictureIsLoadedWhenPresentAndDeleted()
     {
@@ -125,7 +124,6 @@ public class AccountTests
         Assert.False(File.Exists(s.PathOf("profilo.png")));
         Assert.True(s.G.cancellaImmagineProfilo());
     }
-#endif
 
     [Fact]
     public void EditorSettingsLiveInTheDataFolderWhateverTheContentRoot()

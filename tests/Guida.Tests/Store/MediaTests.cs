@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using System.Buffers.Binary;
 using System.Diagnostics;
 using CsCheck;
@@ -296,4 +295,3 @@ public class MediaTests
         Assert.Equal("/IMAGEVR/PVR_4/", GlobalVar.CartellaImmaginiServer(GlobalVar.tipoImg.PVR4));
     }
 }
-#endif

@@ -50,9 +50,7 @@ public class ToursTests
         Assert.Equal("STREAMING", s.G.checkInstallationType("Borgo"));
         Assert.True(s.G.checkIfContenutoInstalled("Borgo"));
         Assert.Null(s.G.Tours.ContenutiIcone[0]);
-#if GUIDA_TEXTURES
         Assert.Equal(3, s.G.Tours.ContenutiIcone[1]!.texture.width);
-#endif
         foreach (var line in new[] { "contenutiPath: " + s.G.contenutiPath, "Reading Contenuti.ini done", "Tours created!", "Reding icon 7", "Reding icon 8" })
             Assert.True(s.Logged(LogLevel.Info, line), line);
     }

@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using Guida.Engine;
 
 namespace Guida;
@@ -229,4 +228,3 @@ public partial class GlobalVar
         return StoreNames.Under(root, percorso, "media path");
     }
 }
-#endif

@@ -25,7 +25,6 @@ public partial class GlobalVar
         _ => "/IMAGEVR/",
     };
 
-#if GUIDA_TEXTURES
     /// <summary>A panorama, gallery or 360 picture through the loader of the device's variant.</summary>
     public Texture2D? LoadTextureVariante(string percorso) => currentTexture switch
     {
@@ -34,5 +33,4 @@ public partial class GlobalVar
         tipoImg.PVR4 => LoadTexturePVR4(percorso),
         _ => LoadTexture(percorso, false),
     };
-#endif
 }
