@@ -30,7 +30,7 @@ static class StoreCipher
     {
         if (!TryGetKey(out var key, out var iv)) return null;
         byte[] cipher;
-        try { cipher = Convert.FromBase64String((text ?? "").Trim()); }
+        try { cipher = Convert.FromBase64String((text ?? "").Trim().TrimStart('\uFEFF')); }
         catch (FormatException)
         {
             Log.Error("Decrypt: the text is not Base64");

@@ -26,6 +26,7 @@ public class AccountTests
         Assert.Equal(c1.Concat(c2).ToArray(), cipher);
 
         Assert.Equal(plain, GlobalVar.Decrypt(base64));
+        Assert.Equal(plain, GlobalVar.Decrypt("\uFEFF" + base64 + "\r\n")); // as another editor may leave it
         Assert.True(s.Logged(LogLevel.Info, "Key lenght: 16"));
         AssertKeyNeverLogged(s, StoreHost.Key);
     }
