@@ -76,8 +76,7 @@ public sealed partial class NodeRenderer
         var mask = n.GetComponent<RectMask>();
         bool clip = mask != null && mask.enabled;
         if (clip) painter.PushClip(rect);
-        var children = n.children;
-        for (int i = 0; i < children.Length; i++) DrawNode(children[i], alpha, interactable && !disabled);
+        for (int i = 0; i < n.childCount; i++) DrawNode(n.GetChild(i), alpha, interactable && !disabled);
         if (clip) painter.PopClip();
         DrawOverlay(n, rect, alpha);
     }

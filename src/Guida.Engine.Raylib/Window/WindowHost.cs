@@ -36,6 +36,11 @@ public sealed class WindowHost : IDisposable
     long frame;
 
     public CanvasFit Fit { get; private set; }
+    /// <summary>Milliseconds of the last frame spent building the draw calls, and presenting it
+    /// (flushing to the GPU, swapping, waiting for the frame rate, polling events).</summary>
+    public double LastDrawMs { get; private set; }
+    public double LastPresentMs { get; private set; }
+    readonly System.Diagnostics.Stopwatch timer = new();
     public NodeRenderer? Renderer => renderer;
 #if GUIDA_TEXTURES
     public GpuTextures? Textures => textures;
@@ -59,6 +64,7 @@ public sealed class WindowHost : IDisposable
         fonts = FontLibrary.Default;
         if (fonts == null) return false;
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+        SoftwareRenderer.LimitThreads();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
@@ -69,7 +75,7 @@ public sealed class WindowHost : IDisposable
         open = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         RL.SetWindowMinSize(180, 180);
-        RL.SetTargetFPS(options.TargetFps);
+        RL.SetTargetFPS(Math.Max(0, options.TargetFps)); // 0: as fast as the machine goes (benchmarks)
         painter = new Painter(fonts);
 #if GUIDA_TEXTURES
         textures = new GpuTextures();
@@ -120,9 +126,12 @@ public sealed class WindowHost : IDisposable
     {
         UpdateSize();
         painter!.Frame = ++frame;
+        timer.Restart();
         RL.BeginDrawing();
-        RL.ClearBackground(Painter.ToRl(Bars));
-        painter.FillRect(new Rect(0, 0, Fit.CanvasWidth, Fit.CanvasHeight), Palette.Cream);
+        // a clear is cheaper than a window-sized quad: clear to cream unless there are bars to show
+        bool bars = Fit.OffsetX >= 0.5f || Fit.OffsetY >= 0.5f;
+        RL.ClearBackground(Painter.ToRl(bars ? Bars : Palette.Cream));
+        if (bars) painter.FillRect(new Rect(0, 0, Fit.CanvasWidth, Fit.CanvasHeight), Palette.Cream);
         var viewport = Fit.Viewport;
         RL.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)MathF.Ceiling(viewport.width), (int)MathF.Ceiling(viewport.height));
         try { renderer!.Draw(engine); }
@@ -133,7 +142,10 @@ public sealed class WindowHost : IDisposable
             try { afterDraw(this); }
             catch (Exception e) { Log.Error($"After-draw step failed: {e.Message}"); }
         }
+        LastDrawMs = timer.Elapsed.TotalMilliseconds;
+        timer.Restart();
         RL.EndDrawing();
+        LastPresentMs = timer.Elapsed.TotalMilliseconds;
         if (frame % 300 == 0) fonts!.TrimAtlases(6);
     }
 
