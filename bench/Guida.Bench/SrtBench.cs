@@ -76,7 +76,7 @@ public sealed class SrtBench : IBench
         disp.audio = audio;
         int changes = 0;
         disp.onSubtitleChanged.AddListener(_ => changes++);
-        disp.Subtitle = text;
+        disp.Subtitle = new TextAsset("bench", text);
         disp.inizializza();
         disp.onInizia(false);
         audio.Play();

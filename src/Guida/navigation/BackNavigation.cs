@@ -21,4 +21,28 @@ public static class BackNavigation
             return comeFromDigit ? "Contenuto_DIGIT" : "Contenuti_AR";
         return "GOOGLE MAP";
     }
+
+    /// <summary>Leaves a player: normal speed and screen sleep again, the streamed media removed
+    /// when the tour is streamed, the resume record written for the map, and the screen loaded.
+    /// Returns the name of the screen loaded.</summary>
+    public static string Esci(bool streaming, bool saltaIntro = false)
+    {
+        Time.timeScale = 1;
+        Screen.sleepTimeout = SleepTimeout.SystemSetting;
+        var g = Singleton<GlobalVar>.Instance;
+        if (streaming && g.contenuto != null && IsPlainName(g.contenuto.nome))
+            PlayerDownload.RemoveStreamedFolders(TourFolder(g));
+        var scena = SchermataDiRitorno(g.currentStazione, g.comeFromDigit, saltaIntro);
+        if (scena == "GOOGLE MAP") g.scriviRiprendi(g.currentTourIndex);
+        SceneManager.LoadScene(scena);
+        return scena;
+    }
+
+    /// <summary>The folder of the current tour's files under the content root.</summary>
+    public static string TourFolder(GlobalVar g) =>
+        (g.ContentRoot ?? "") + "/ContenutiFiles/" + (g.contenuto?.nome ?? "");
+
+    /// <summary>A tour name that names one folder: nothing is deleted outside the tour's own files.</summary>
+    static bool IsPlainName(string nome) =>
+        nome.Length > 0 && nome != "." && nome != ".." && nome.IndexOfAny(['/', '\\']) < 0;
 }

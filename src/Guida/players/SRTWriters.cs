@@ -106,7 +106,7 @@ public static class SRTWriters
             Log.Error("Cannot create folder " + folder + ": " + e.Message);
             return false;
         }
-        return WholeFile.Write(Path.Combine(folder, fileName), content);
+        return SafeFile.WriteAllText(Path.Combine(folder, fileName), content);
     }
 
     /// <summary>A block's text with its lines joined by the file's line end. Blank lines inside a

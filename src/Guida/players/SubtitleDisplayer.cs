@@ -15,7 +15,7 @@ public sealed class SubtitleDisplayer : Component
     public const string RichPrefix = "<font=\"SEGUISB SDF\"><mark color=000000099 >";
 
     public bool needRefresh;
-    public string? Subtitle;
+    public TextAsset? Subtitle;
     public Text? Text;
     public AudioSource? audio;
     public bool pausa;
@@ -23,9 +23,9 @@ public sealed class SubtitleDisplayer : Component
     public MyEvent4 onSubtitleChanged = new();
     public Text? testoPro;
 
-    // The text the current parser was built from: a display told about a new file without
+    // The file the current parser was built from: a display told about a new file without
     // a rebuild request still picks it up.
-    string? parsedFrom;
+    TextAsset? parsedFrom;
 
     /// <summary>The block on show (identity matters: Blank is one block), null before the first.</summary>
     public SubtitleBlock? Shown { get; private set; }
@@ -47,7 +47,7 @@ public sealed class SubtitleDisplayer : Component
         // The same text gives the same blocks: restart over them instead of parsing again.
         parser = parser != null && parsedFrom != null && ReferenceEquals(parsedFrom, Subtitle)
             ? parser.Restarted()
-            : new SRTParser(Subtitle);
+            : new SRTParser(Subtitle?.text);
         parsedFrom = Subtitle;
     }
 

@@ -25,7 +25,7 @@ public class SubtitleDisplayerTests
             Disp.Text = Label;
             if (rich) Disp.testoPro = Rich;
             Disp.onSubtitleChanged.AddListener(Events.Add);
-            Disp.Subtitle = subtitle;
+            Disp.Subtitle = subtitle == null ? null : new TextAsset("sub", subtitle);
             Disp.inizializza();
             Disp.onInizia(false);
         }
@@ -100,7 +100,7 @@ public class SubtitleDisplayerTests
         Assert.True(r.Host.Log.Count("Subtitle file is null") is >= 1 and <= 2);
 
         // A file handed over later is picked up.
-        r.Disp.Subtitle = "1\n00:00:00 --> 00:01:00\nNow\n";
+        r.Disp.Subtitle = new TextAsset("later", "1\n00:00:00 --> 00:01:00\nNow\n");
         r.Host.Step(2);
         Assert.Equal("Now\r\n", r.Label.text);
     }
