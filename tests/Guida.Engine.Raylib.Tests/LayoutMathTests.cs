@@ -40,7 +40,6 @@ public sealed class LayoutMathTests
         Assert.Equal(new Rect(10, 135, 100, 50), tall);
     }
 
-#if GUIDA_TEXTURES
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, 0f, 1f)]       // straight ahead
     [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]      // yaw 90: facing right
@@ -99,5 +98,4 @@ public sealed class LayoutMathTests
         Assert.Equal(45f, copy.GetFloat(Material.Rotation));
         Assert.Null(copy.mainTexture);
     }
-#endif
 }

@@ -75,7 +75,6 @@ public sealed class ShowcaseWindowTests : IClassFixture<ShowcaseWindowTests.Shot
     static (int, int, int) Blend((int r, int g, int b) top, (int r, int g, int b) under, float a) =>
         ((int)MathF.Round(top.r * a + under.r * (1 - a)), (int)MathF.Round(top.g * a + under.g * (1 - a)), (int)MathF.Round(top.b * a + under.b * (1 - a)));
 
-#if GUIDA_TEXTURES
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -91,5 +90,4 @@ public sealed class ShowcaseWindowTests : IClassFixture<ShowcaseWindowTests.Shot
         var pvr = png.At(p.x + p.width * qx, p.y + p.height * qy);
         Assert.True(Png.Near(pvr, SampleTextures.ExpectedPvrtc(quadrant), 6), $"PVRTC quadrant {quadrant}: {pvr} instead of {SampleTextures.ExpectedPvrtc(quadrant)}");
     }
-#endif
 }

@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using System.Buffers.Binary;
 using Guida.Engine;
 
@@ -91,4 +90,3 @@ public static class SampleTextures
         return m;
     }
 }
-#endif

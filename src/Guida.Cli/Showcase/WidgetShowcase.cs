@@ -144,14 +144,12 @@ public static class WidgetShowcase
 
         // compressed samples and a progress ring
         var pics = Card(root, "Campioni", 48, 1512, 984, 244);
-#if GUIDA_TEXTURES
         var dxt = new Node("CampioneDXT1", root);
         dxt.rect.SetRect(Dxt1Rect.x, Dxt1Rect.y, Dxt1Rect.width, Dxt1Rect.height);
         dxt.AddComponent<Image>().sprite = Sprite.Create(SampleTextures.Dxt1());
         var pvr = new Node("CampionePVRTC", root);
         pvr.rect.SetRect(PvrtcRect.x, PvrtcRect.y, PvrtcRect.width, PvrtcRect.height);
         pvr.AddComponent<Image>().sprite = Sprite.Create(SampleTextures.Pvrtc4());
-#endif
         Label(pics, "EtichettaDXT1", "DXT1", 40, 202, 176, 36, 26, Palette.Grey, align: TextAnchor.MiddleCenter);
         Label(pics, "EtichettaPVRTC", "PVRTC 4 bit", 248, 202, 176, 36, 26, Palette.Grey, align: TextAnchor.MiddleCenter);
         Panel(pics, "AnelloSfondo", 620, 24, 176, 176, Palette.Line, 88);

@@ -13,24 +13,18 @@ namespace Guida.Engine.Raylib;
 public sealed partial class NodeRenderer
 {
     readonly Painter painter;
-#if GUIDA_TEXTURES
     readonly GpuTextures textures;
     readonly Scene3DRenderer scene3D;
-#endif
     readonly ConditionalWeakTable<Text, TextCache> textCache = new();
 
     sealed class TextCache { public TextLayout? Source; public Color Color; public float W, H; public GlyphLayout? Glyphs; }
 
-#if GUIDA_TEXTURES
     public NodeRenderer(Painter painter, GpuTextures textures)
     {
         this.painter = painter;
         this.textures = textures;
         scene3D = new Scene3DRenderer(textures);
     }
-#else
-    public NodeRenderer(Painter painter) { this.painter = painter; }
-#endif
 
     public int NodesDrawn { get; private set; }
     public int NodesCulled { get; private set; }
@@ -38,9 +32,7 @@ public sealed partial class NodeRenderer
     public void Draw(Engine engine)
     {
         NodesDrawn = NodesCulled = 0;
-#if GUIDA_TEXTURES
         scene3D.RenderTargets(engine);
-#endif
         foreach (var root in engine.RootsInDrawOrder()) DrawNode(root, 1f, true);
     }
 
@@ -92,9 +84,7 @@ public sealed partial class NodeRenderer
             case Image img: DrawImage(img, rect, alpha, selectable, disabled); break;
             case RawImage raw: DrawRawImage(raw, rect, alpha); break;
             case Text t: DrawText(t, rect, alpha, disabled); break;
-#if GUIDA_TEXTURES
             case Camera3D cam: scene3D.RenderToCanvas(cam, rect, painter); break;
-#endif
             default: DrawControl(c, n, rect, alpha); break;
         }
     }
@@ -109,16 +99,12 @@ public sealed partial class NodeRenderer
         if (selectable is { isPressed: true } && selectable.GetComponent<Image>() == img) color = Pressed(color);
         color = color.WithAlpha(color.a * alpha);
         if (color.a <= 0) return;
-#if GUIDA_TEXTURES
         Texture? tex = null; Rect src = default;
         switch (img.sprite)
         {
             case Sprite s: tex = s.texture; src = s.rect; break;
             case Texture2D t: tex = t; src = new Rect(0, 0, t.width, t.height); break;
         }
-#else
-        object? tex = null;
-#endif
         if (tex == null)
         {
             if (img.type == ImageType.Filled && img.fillAmount < 1f) { FillShape(img, rect, color, null, default); return; }
@@ -126,13 +112,11 @@ public sealed partial class NodeRenderer
             else painter.FillRect(rect, color);
             return;
         }
-#if GUIDA_TEXTURES
         var gpu = textures.Get(tex);
         if (gpu == null) return;
         var dest = img.preserveAspect ? FitAspect(rect, src.width, src.height) : rect;
         if (img.type == ImageType.Filled && img.fillAmount < 1f) { FillShape(img, dest, color, gpu, src); return; }
         painter.DrawTexture(gpu.Texture, new Rectangle(src.x, src.y, src.width, src.height), dest, color);
-#endif
     }
 
     /// <summary>The largest rect of the picture's aspect inside the given one, centred.</summary>
@@ -147,7 +131,6 @@ public sealed partial class NodeRenderer
     void DrawRawImage(RawImage raw, Rect rect, float alpha)
     {
         var color = raw.color.WithAlpha(raw.color.a * alpha);
-#if GUIDA_TEXTURES
         if (raw.texture is not Texture tex) { painter.FillRect(rect, color); return; }
         var gpu = textures.Get(tex);
         if (gpu == null) return;
@@ -157,16 +140,10 @@ public sealed partial class NodeRenderer
         // a render target's rows are stored bottom first
         if (gpu.IsRenderTarget) src = new Rectangle(src.X, th - src.Y, src.Width, -src.Height);
         painter.DrawTexture(gpu.Texture, src, rect, color);
-#else
-        painter.FillRect(rect, color);
-#endif
     }
 
     /// <summary>A filled image: horizontal and vertical fills crop the rect and the picture; radial
     /// fills draw a fan of triangles from the centre.</summary>
-#if !GUIDA_TEXTURES
-    sealed class GpuTexture { public Raylib_cs.Texture2D Texture = default; }
-#endif
     void FillShape(Image img, Rect r, Color color, GpuTexture? gpu, Rect src)
     {
         float f = img.fillAmount;

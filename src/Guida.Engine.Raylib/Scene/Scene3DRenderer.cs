@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -168,4 +167,3 @@ public sealed class Scene3DRenderer
         Rlgl.SetTexture(0);
     }
 }
-#endif

@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RTexture = Raylib_cs.Texture2D;
@@ -135,4 +134,3 @@ public sealed unsafe class GpuTextures
         return gpu;
     }
 }
-#endif

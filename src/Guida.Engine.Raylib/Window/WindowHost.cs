@@ -26,9 +26,7 @@ public sealed class WindowHost : IDisposable
     readonly WindowOptions options;
     FontLibrary? fonts;
     Painter? painter;
-#if GUIDA_TEXTURES
     GpuTextures? textures;
-#endif
     NodeRenderer? renderer;
     WindowInput? input;
     AudioOutput? audio;
@@ -42,9 +40,7 @@ public sealed class WindowHost : IDisposable
     public double LastPresentMs { get; private set; }
     readonly System.Diagnostics.Stopwatch timer = new();
     public NodeRenderer? Renderer => renderer;
-#if GUIDA_TEXTURES
     public GpuTextures? Textures => textures;
-#endif
     public bool IsOpen => open;
 
     public WindowHost(Engine engine, WindowOptions? options = null)
@@ -77,12 +73,8 @@ public sealed class WindowHost : IDisposable
         RL.SetWindowMinSize(180, 180);
         RL.SetTargetFPS(Math.Max(0, options.TargetFps)); // 0: as fast as the machine goes (benchmarks)
         painter = new Painter(fonts);
-#if GUIDA_TEXTURES
         textures = new GpuTextures();
         renderer = new NodeRenderer(painter, textures);
-#else
-        renderer = new NodeRenderer(painter);
-#endif
         input = new WindowInput(engine.Feed);
         engine.Clipboard = new WindowClipboard();
         engine.TextMeasurer = new FontTextMeasurer(fonts);
@@ -164,9 +156,7 @@ public sealed class WindowHost : IDisposable
         audio?.Dispose();
         painter?.Dispose();
         // textures the engine still holds lose their GPU copy with the context
-#if GUIDA_TEXTURES
         foreach (var t in engine.FindAll<RawImage>(true)) if (t.texture is Texture tex) tex.GpuResource = null;
-#endif
         fonts?.Dispose();
         RL.CloseWindow();
         open = false;

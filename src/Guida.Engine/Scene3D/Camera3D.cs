@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using System.Numerics;
 
 namespace Guida.Engine;
@@ -79,4 +78,3 @@ public sealed class Camera3D : Component
     /// <summary>Our left-handed axes (+Z forward) to GL's right-handed ones (−Z forward).</summary>
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 }
-#endif

@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 namespace Guida.Engine;
 
 /// <summary>
@@ -45,4 +44,3 @@ public sealed class Material
     public bool HasProperty(string property) =>
         textures.ContainsKey(property) || colors.ContainsKey(property) || floats.ContainsKey(property);
 }
-#endif

@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using System.Numerics;
 
 namespace Guida.Engine;
@@ -21,4 +20,3 @@ public sealed class Quad : Component
         return local;
     }
 }
-#endif

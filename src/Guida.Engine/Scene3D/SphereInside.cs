@@ -1,4 +1,3 @@
-#if GUIDA_TEXTURES
 using System.Numerics;
 
 namespace Guida.Engine;
@@ -28,4 +27,3 @@ public sealed class SphereInside : Component
         return new Vector2(u, 0.5f - lat / MathF.PI);
     }
 }
-#endif
