@@ -3,7 +3,7 @@ namespace Guida.Engine;
 public sealed class OptionData
 {
     public string text = "";
-    public object? image;
+    public Sprite? image;
     public OptionData() { }
     public OptionData(string text) { this.text = text; }
 }

@@ -102,6 +102,8 @@ public static class Layout
         if (g is { isActiveAndEnabled: true }) return g.PreferredSize(axis);
         var t = n.GetComponent<Text>();
         if (t is { isActiveAndEnabled: true }) return axis == 0 ? t.preferredWidth : t.preferredHeight;
+        var img = n.GetComponent<Image>();
+        if (img is { isActiveAndEnabled: true, sprite: not null }) return axis == 0 ? img.spriteSize.X : img.spriteSize.Y;
         return axis == 0 ? n.rect.width : n.rect.height;
     }
 

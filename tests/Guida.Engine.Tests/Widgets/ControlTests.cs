@@ -116,4 +116,20 @@ public class ControlTests
         Assert.Equal(3 * 100 + 2 * 10, grid.rect.height);
         Assert.Equal(200, pic.rect.height);
     }
+
+    [Theory]
+    [InlineData(400, 400, 0, 100, 400, 200)]  // wide picture in a square: bands above and below
+    [InlineData(100, 400, 0, 175, 100, 50)]
+    [InlineData(800, 100, 300, 0, 200, 100)]  // in a wide area: bands left and right
+    public void PreserveAspectFitsTheSpriteInsideTheRect(float w, float h, float x, float y, float dw, float dh)
+    {
+        using var host = new TestHost();
+        var img = host.NewRoot().AddComponent<Image>();
+        img.sprite = Sprite.Create(new Texture2D(200, 100));
+        Assert.Equal(new Rect(0, 0, w, h), img.GetDrawRect(new Rect(0, 0, w, h)));
+        img.preserveAspect = true;
+        Assert.Equal(new Rect(x, y, dw, dh), img.GetDrawRect(new Rect(0, 0, w, h)));
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(200, 100), img.node.rect.size);
+    }
 }
