@@ -5,17 +5,7 @@ public static class ServerLocations
 {
     /// <summary>The repository: env GUIDA_REPO, or the first folder holding Guida.slnx above the
     /// working folder or the program.</summary>
-    public static string? RepositoryRoot()
-    {
-        var env = Environment.GetEnvironmentVariable("GUIDA_REPO");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Guida.slnx"))) return d.FullName;
-        }
-        return null;
-    }
+    public static string? RepositoryRoot() => Guida.Engine.RepositoryPaths.FindRoot();
 
     /// <summary>content/server of the repository (or of the working folder when there is no repository).</summary>
     public static string DefaultContentRoot() =>

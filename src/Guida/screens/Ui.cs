@@ -77,6 +77,17 @@ public static class Ui
         return t;
     }
 
+    /// <summary>A label bound to a dictionary key: its text follows the interface language.</summary>
+    public static Text LinguaLabel(Node parent, string name, string key, string fallback, float x, float y, float w, float h,
+        int size = BodySize, Color? color = null, bool bold = false, TextAnchor align = TextAnchor.UpperLeft)
+    {
+        var t = Label(parent, name, fallback, x, y, w, h, size, color, bold, align);
+        var b = t.node.AddComponent<SetLinguaText>();
+        b.mText = t;
+        b.Bind(key);
+        return t;
+    }
+
     public static Text Icon(Node parent, string name, char glyph, float x, float y, float w, float h, int size = 48, Color? color = null)
     {
         var t = Label(parent, name, glyph.ToString(), x, y, w, h, size, color, false, TextAnchor.MiddleCenter);
