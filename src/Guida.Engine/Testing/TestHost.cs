@@ -53,6 +53,28 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the condition holds; between frames it gives background work (a real
+    /// HTTP transfer, a decoder thread) a moment of real time. False when the frame or real-time budget
+    /// runs out first.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, double realSecondsLimit = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames && watch.Elapsed.TotalSeconds < realSecondsLimit; i++)
+        {
+            if (condition()) return true;
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Registers every [ScreenBuilder] of the assembly with this engine.</summary>
+    public int RegisterScreens(System.Reflection.Assembly assembly)
+    {
+        Engine.MakeCurrent();
+        return Engine.Scenes.RegisterFromAssembly(assembly);
+    }
+
     /// <summary>Runs as many 1/30 s frames as make up the given real seconds.</summary>
     public void Advance(double seconds) => Step((int)Math.Round(seconds / FrameSeconds));
 
