@@ -22,6 +22,9 @@ public static class Icons
         ["expand"] = 0xF065, ["compress"] = 0xF066, ["subtitles"] = 0xF20A, ["language"] = 0xF1AB,
         ["signal"] = 0xF012, ["battery"] = 0xF240, ["edit"] = 0xF040, ["save"] = 0xF0C7,
         ["folder"] = 0xF07B, ["file"] = 0xF15B, ["vr"] = 0xF1B2, ["compass"] = 0xF14E,
+        // used by the app's screens (Guida.Icons)
+        ["book"] = 0xF02D, ["road"] = 0xF018, ["sign-out"] = 0xF08B, ["file-image"] = 0xF1C5, ["child"] = 0xF1AE,
+        ["bank"] = 0xF19C, ["tree"] = 0xF1BB, ["male"] = 0xF183, ["hourglass"] = 0xF254, ["th"] = 0xF00A,
     };
 
     /// <summary>The icon as a one-character string in the icon font's private-use area; "" when unknown.</summary>
