@@ -55,12 +55,13 @@ public static class AudioguidaScreen
         controller.SeekText = Ui.Label(root, "SeekText", "", 96, 1236, 888, 52, Ui.SmallSize + 4, Palette.Grey, align: TextAnchor.MiddleCenter);
 
         // subtitles on their dark band over the lower third
-        var band = Ui.Fill(root, "BandaSottotitoli", 48, 1320, 984, 552, Palette.SubtitleBand, Ui.Radius);
+        var band = Ui.Fill(root, "BandaSottotitoli", 48, 1392, 984, 456, Palette.SubtitleBand.WithAlpha(0.86f), Ui.Radius);
         band.raycastTarget = false;
-        var subNode = Ui.Box(band.node, "subDisp", 48, 40, 888, 472);
+        Ui.Icon(band.node, "IconaSottotitoli", '\uf20a', 24, 20, 64, 56, 30, Color.white.WithAlpha(0.45f));
+        var subNode = Ui.Box(band.node, "subDisp", 56, 56, 872, 360);
         controller.subDisp = subNode.AddComponent<SubtitleDisplayer>();
         controller.subDisp.audio = controller.AudioSrc;
-        var subLabel = Ui.Label(subNode, "Text", "", 0, 0, 888, 472, 46, Color.white, align: TextAnchor.MiddleCenter);
+        var subLabel = Ui.Label(subNode, "Text", "", 0, 0, 872, 360, 46, Color.white, align: TextAnchor.MiddleCenter);
         FitText(subLabel, 30, 46);
         subLabel.lineSpacing = 1.15f;
         controller.subDisp.Text = subLabel;

@@ -132,3 +132,30 @@ public class StreamingAndBackTests
         Assert.Equal(SleepTimeout.SystemSetting, Screen.sleepTimeout);
     }
 }
+
+public class TestContenutoScreenTests
+{
+    [Fact]
+    public void Lists_the_audio_guide_stations_and_opens_the_player_on_one()
+    {
+        using var r = new PlayerRig();
+        r.G.contenuto!.stazioni = [new stazione { tipologiaEsperienza = stazione.tipoEsperienza.VIDEO }, r.Stazione];
+        Assert.True(r.G.ScriviContenutoConfig(PlayerRig.Tour));
+        Assert.True(r.G.ScriviListaContenuti());
+        r.G.ScriviModuloAudioguida(PlayerRig.Tour, r.Stazione.JsonConfigModulo, r.Modulo);
+        r.Write("AUDIO/sala1.ogg", Narrations.Seconds(2));
+        r.Write("SRT/sala1.txt", "1\n00:00:00,000 --> 00:00:01,000\nCiao\n");
+        r.G.currentStazione = null;
+
+        Assert.True(r.Host.LoadScene(AudioguidaTestScreen.SceneName, AudioguidaTestScreen.Build));
+        r.Host.Step();
+        Assert.True(r.Host.IsShown("Stazione0"));
+        Assert.False(r.Host.IsShown("Stazione1")); // the video station is not an audio guide
+        r.Host.Engine.Scenes.Register(AudioguidaScreen.SceneName, AudioguidaScreen.Build);
+        Assert.True(r.Host.Click("Stazione0"));
+        r.Host.Step(4);
+        Assert.Equal(AudioguidaScreen.SceneName, r.Scene);
+        Assert.Equal(1, r.G.currentStazioneIndex);
+        Assert.Equal("La torre", r.Host.TextOf("TitoloText"));
+    }
+}
