@@ -26,7 +26,12 @@ public sealed class Scene3DRenderer
             RL.BeginTextureMode(gpu.Target);
             int w = gpu.Target.Texture.Width, h = gpu.Target.Texture.Height;
             if (cam.clearBackground) RL.ClearBackground(Painter.ToRl(cam.backgroundColor));
+            // blend colour as usual but accumulate coverage in alpha, so a translucent object over an
+            // opaque background leaves an opaque picture (the texture is later drawn over the canvas)
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            RL.BeginBlendMode(BlendMode.CustomSeparate);
             RenderViews(engine, cam, 0, 0, w, h, w, h);
+            RL.EndBlendMode();
             RL.EndTextureMode();
         }
     }
@@ -68,8 +73,8 @@ public sealed class Scene3DRenderer
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ProjectionMatrix(w / (float)h)));
+        // like the library's own 3D mode: the projection is pushed, the model-view replaced
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ViewMatrix(eye)));
         Rlgl.EnableDepthTest();
@@ -86,7 +91,7 @@ public sealed class Scene3DRenderer
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.LoadIdentity();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
