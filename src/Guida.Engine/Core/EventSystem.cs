@@ -47,6 +47,9 @@ public sealed class EventSystem
     /// <summary>Movement in canvas pixels before a press turns into a drag.</summary>
     public float dragThreshold = 10f;
     public Component? selected { get; private set; }
+    /// <summary>The topmost node under the pointer (for hover looks on the desktop).</summary>
+    public Node? hovered { get; private set; }
+    Vector2 pointer;
     /// <summary>The node under the last press (for the window backend's pressed looks).</summary>
     public Node? pressedNode => gesture != null ? clickTarget ?? downTarget : null;
 
@@ -106,6 +109,21 @@ public sealed class EventSystem
             if (c is T h && c.isActiveAndEnabled) Engine.Guard(c, typeof(T).Name, () => call(h));
     }
 
+    // Tab and Shift+Tab move between the shown, interactable fields in draw order.
+    void FocusNextField(Component from, bool backwards)
+    {
+        var fields = engine.AllNodes()
+            .Where(n => n.isShown)
+            .Select(n => n.GetComponent<InputField>())
+            .Where(f => f != null && f.IsInteractable())
+            .Cast<InputField>()
+            .ToList();
+        int i = fields.IndexOf((InputField)from);
+        if (fields.Count < 2 || i < 0) return;
+        var next = fields[(i + (backwards ? fields.Count - 1 : 1)) % fields.Count];
+        SetSelected(next);
+    }
+
     /// <summary>Makes a component the keyboard target (null clears it).</summary>
     public void SetSelected(Component? c)
     {
@@ -119,7 +137,8 @@ public sealed class EventSystem
     internal void Process(List<InputEvent> events)
     {
         if (selected != null && (!selected.isActiveAndEnabled || !selected.node.isShown)) SetSelected(null);
-        var pos = engine.Input.position;
+        // events replay in order from where the pointer was at the end of the last frame
+        var pos = pointer;
         foreach (var e in events)
         {
             switch (e.Kind)
@@ -136,10 +155,18 @@ public sealed class EventSystem
                     if (selected is IKeyboardHandler kt && selected.isActiveAndEnabled) Engine.Guard(selected, "OnTextInput", () => kt.OnTextInput(e.Text));
                     break;
                 case InputEventKind.KeyDown:
+                    if (e.Key == KeyCode.Tab && selected is InputField)
+                    {
+                        FocusNextField(selected, engine.Input.shift);
+                        break;
+                    }
                     if (selected is IKeyboardHandler kk && selected.isActiveAndEnabled) Engine.Guard(selected, "OnKeyDown", () => kk.OnKeyDown(e.Key));
                     break;
             }
         }
+        bool moved = pos != pointer;
+        pointer = pos;
+        if (moved || events.Count > 0 || hovered is { isShown: false }) hovered = Raycast(pointer);
     }
 
     void Press(Vector2 pos)

@@ -10,7 +10,7 @@ public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
 /// and keys edit it: caret and selection, Backspace/Delete, arrows, Home/End, Enter submits, Escape
 /// cancels back to the text it had when focused, Ctrl+A/C/X/V through <see cref="Clipboard"/>.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler, IKeyboardHandler
+public sealed class InputField : Selectable, IPointerDownHandler, IPointerClickHandler, ISelectHandler, IDeselectHandler, IKeyboardHandler
 {
     string value = "";
     string textAtFocus = "";
@@ -87,7 +87,40 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
 
     // ---------- focus ----------
 
-    public void OnPointerClick(PointerEventData e) { }
+    int activatedFrame = -1;
+    bool focusedBeforePress;
+
+    // The event system selects (and so focuses) the field just before this call.
+    public void OnPointerDown(PointerEventData e) => focusedBeforePress = isFocused && activatedFrame != node.engine.frameCount;
+
+    /// <summary>A click on a field that already had the focus puts the caret where it landed.</summary>
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (isFocused && focusedBeforePress) caretPosition = CaretIndexAt(e.position);
+    }
+
+    int CaretIndexAt(Vector2 p)
+    {
+        var label = textComponent;
+        var shown = displayText;
+        if (label == null || multiLine || shown.Length == 0) return value.Length;
+        var m = node.engine.TextMeasurer;
+        bool bold = label.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        int size = label.usedFontSize;
+        var area = label.node.rect.GetWorldRect();
+        float scale = area.width / Math.Max(1e-3f, label.node.rect.width);
+        float full = m.MeasureWidth(shown, label.font, size, bold) * scale;
+        float align = (int)label.alignment % 3 * 0.5f;
+        float x0 = area.x + (area.width - full) * align;
+        int best = 0;
+        float bestDistance = Math.Abs(p.X - x0);
+        for (int i = 1; i <= shown.Length; i++)
+        {
+            float d = Math.Abs(p.X - (x0 + m.MeasureWidth(shown[..i], label.font, size, bold) * scale));
+            if (d < bestDistance) { best = i; bestDistance = d; }
+        }
+        return best;
+    }
 
     public void OnSelect()
     {
@@ -102,6 +135,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (isFocused) return;
         isFocused = true;
+        activatedFrame = node.engine.frameCount;
         wasCanceled = false;
         textAtFocus = value;
         if (onFocusSelectAll) { anchor = 0; focus = value.Length; } else caretPosition = value.Length;

@@ -70,6 +70,20 @@ public class ClickTests
         host.Feed.PointerUp(host.CenterOf("B"));
         host.Step();
         Assert.Equal((0, 0), (a, b));
+        Assert.Equal("B", host.Engine.EventSystem.hovered?.name);
+        // events of one frame replay in order: this press is at A, where the pointer was
+        host.Feed.PointerMove(host.CenterOf("A"));
+        host.Step();
+        host.Feed.PointerDown();
+        host.Feed.PointerMove(host.CenterOf("B"));
+        host.Feed.PointerUp();
+        host.Feed.PointerMove(host.CenterOf("A"));
+        host.Feed.PointerDown();
+        host.Feed.PointerUp();
+        host.Feed.PointerMove(host.CenterOf("B"));
+        host.Step();
+        Assert.Equal((1, 0), (a, b));
+        a = 0;
         host.Click("Outside");
         Assert.Equal(0, a);
         host.Find("View").GetComponent<RectMask>()!.enabled = false;

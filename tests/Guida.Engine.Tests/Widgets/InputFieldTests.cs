@@ -129,4 +129,28 @@ public class InputFieldTests
         Assert.Equal("a\nb\n", field.text);
         Assert.Empty(submitted);
     }
+
+    [Fact]
+    public void TabMovesToTheNextFieldAndASecondClickPlacesTheCaret()
+    {
+        var (host, field, _, ended) = Make();
+        using var _h = host;
+        InputField? second = null;
+        var n = new Node("Second", host.Engine.Scenes.activeSceneRoot);
+        n.rect.SetRect(100, 300, 800, 120);
+        second = n.AddComponent<InputField>();
+        host.Type("Field", "abcdef");
+        host.Key(KeyCode.Tab);
+        Assert.True(second.isFocused);
+        Assert.Equal(new[] { "abcdef" }, ended);
+        host.Key(KeyCode.Tab, KeyCode.LeftShift);
+        Assert.True(field.isFocused);
+
+        // with the headless measurer at size 14 a lower-case letter is 7.7 px wide
+        host.ClickAt(new Vector2(100 + 7.7f * 2 + 1, 160));
+        Assert.Equal(2, field.caretPosition);
+        host.Feed.TypeText("-");
+        host.Step();
+        Assert.Equal("ab-cdef", field.text);
+    }
 }
