@@ -48,7 +48,9 @@ public sealed class SrtBench : IBench
             Console.WriteLine($"srt: parse guida {Ms(ours)} (first run {Ms(cold)}), ffmpeg {Ms(ffmpeg)}");
             Console.WriteLine(FormattableString.Invariant($"srt: guida/ffmpeg {ours / ffmpeg:0.000}"));
 
-            PlayThroughDisplay(File.ReadAllText(file), blocks);
+            var text = File.ReadAllText(file);
+            LookupsAlone(text, blocks);
+            PlayThroughDisplay(text, blocks);
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
@@ -105,7 +107,7 @@ public sealed class SrtBench : IBench
         Console.WriteLine(FormattableString.Invariant(
             $"srt: {frames} frames played, {changes} changes shown (expected {2 * blocks - 1}); frame cost mean {total * tick / frames:0.00} µs, p99.9 {times[(long)(frames * 0.999)] * tick:0.0} µs"));
         Console.WriteLine(FormattableString.Invariant(
-            $"srt: largest per-frame lookup cost {worstWarm * tick:0.0} µs after the first second, at frame {worstFrame} ({worst * tick:0.0} µs including start-up; {GC.CollectionCount(0) - gcBefore} collections)"));
+            $"srt: largest whole frame through the display {worstWarm * tick:0.0} µs after the first second (engine step, collections included), at frame {worstFrame} ({worst * tick:0.0} µs including start-up; {GC.CollectionCount(0) - gcBefore} collections)"));
         if (!label.text.StartsWith($"Block {blocks}\r\n", StringComparison.Ordinal)) Console.WriteLine($"srt: WARNING the label shows \"{label.text}\" at the end");
 
         // A seek back to the middle: the player moves the audio and asks for a refresh; the display
@@ -119,6 +121,35 @@ public sealed class SrtBench : IBench
         double seek = (Stopwatch.GetTimestamp() - t1) * tick;
         Console.WriteLine(FormattableString.Invariant($"srt: seek back to block {blocks / 2 + 1}: catch-up through {blocks / 2} blocks in one frame {seek / 1000:0.0} ms (showing \"{label.text.Split('\r')[0]}\")"));
         engine.Shutdown();
+    }
+
+    /// <summary>The lookups alone, as the display makes them each frame (until the block on show
+    /// comes back), over the same 30 fps clock: the cost of following the file without the engine.</summary>
+    static void LookupsAlone(string text, int blocks)
+    {
+        var parser = new SRTParser(text);
+        GC.Collect();
+        long frames = (long)((blocks * Step + 2) * 30), worst = 0, worstWarm = 0;
+        SubtitleBlock? shown = null;
+        int changes = 0;
+        for (long f = 0; f < frames; f++)
+        {
+            float t = (float)(f / 30.0);
+            long t0 = Stopwatch.GetTimestamp();
+            while (true)
+            {
+                var b = parser.GetForTime(t);
+                if (b == null || ReferenceEquals(b, shown)) break;
+                shown = b;
+                changes++;
+            }
+            long dt = Stopwatch.GetTimestamp() - t0;
+            if (dt > worst) worst = dt;
+            if (f >= 30 && dt > worstWarm) worstWarm = dt;
+        }
+        double tick = 1e6 / Stopwatch.Frequency;
+        Console.WriteLine(FormattableString.Invariant(
+            $"srt: lookups alone over {frames} frames: {changes} changes, largest per-frame lookup {worstWarm * tick:0.00} µs after the first second ({worst * tick:0.00} µs with start-up)"));
     }
 
     static string Generate(int blocks)

@@ -79,6 +79,26 @@ public class StreamingAndBackTests
     }
 
     [Fact]
+    public void A_narration_that_cannot_be_stored_is_not_retried()
+    {
+        using var server = new LocalServer();
+        server.Add("/DLC/Prova/AUDIO/sala1.ogg", Narrations.Seconds(2));
+        using var r = new PlayerRig(streamed: true);
+        r.G.urlBaseContenuti = server.BaseUrl + "DLC/";
+        r.Write("SRT/sala1.txt", Sub);
+        Directory.CreateDirectory(r.TourFolder + "/AUDIO/sala1.ogg"); // a folder where the file must go
+        r.G.ScriviModuloAudioguida(PlayerRig.Tour, r.Stazione.JsonConfigModulo, r.Modulo);
+        Assert.True(r.Host.LoadScene(AudioguidaScreen.SceneName, AudioguidaScreen.Build));
+        Assert.InRange(StepUntil(r, () => r.Host.Log.ContainsPart("Saving file error!"), 10), 0, 1);
+        r.Host.Advance(3);
+        Assert.Equal(1, server.Requests);
+        Assert.EndsWith("sala1.ogg", r.Host.TextOf("progressPercent"));
+        Assert.StartsWith("Errore nella scrittura", r.Host.TextOf("progressPercent"));
+        Assert.False(Directory.Exists(r.TourFolder + "/AUDIO"));
+        Assert.True(r.Host.IsShown("loadingPanel"));
+    }
+
+    [Fact]
     public void A_connection_refused_retries_as_a_network_error()
     {
         using var r = new PlayerRig(streamed: true);
