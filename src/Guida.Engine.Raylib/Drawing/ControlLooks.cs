@@ -38,14 +38,23 @@ public sealed partial class NodeRenderer
         }
     }
 
-    /// <summary>Looks drawn over a control's children (the caret).</summary>
+    sealed class CaretState { public int Position = -1; public string Text = ""; public float Since; }
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<InputField, CaretState> carets = new();
+
+    /// <summary>Looks drawn over a control's children (focus ring and caret).</summary>
     void DrawOverlay(Node n, Rect rect, float alpha)
     {
         var field = n.GetComponent<InputField>();
         if (field != null && field.isFocused && field.textComponent != null && field.enabled)
         {
-            // the caret blinks on the app's clock: half a second on, half off
-            bool on = (Time.unscaledTime % 1f) < 0.5f;
+            painter.RoundedOutline(rect, 16, 3, Palette.Teal.WithAlpha(alpha));
+            // the caret blinks on the app's clock, half a second on and half off, and stays on
+            // while the text or the caret moves
+            var state = carets.GetOrCreateValue(field);
+            float now = Time.unscaledTime;
+            if (state.Position != field.caretPosition || state.Text != field.text)
+            { state.Position = field.caretPosition; state.Text = field.text; state.Since = now; }
+            bool on = ((now - state.Since) % 1f) < 0.5f;
             int a = field.selectionAnchorPosition, b = field.selectionFocusPosition;
             if (!on || a != b) return;
             var tr = field.textComponent.node.rect.GetWorldRect();

@@ -139,6 +139,17 @@ public sealed class Painter : IDisposable
         if (fill.a > 0) FillRoundedRect(inner, Math.Max(0, radius - thickness), fill);
     }
 
+    /// <summary>A rounded outline of <paramref name="thickness"/> canvas pixels inside the rect.</summary>
+    public void RoundedOutline(Rect r, float radius, float thickness, Color color)
+    {
+        if (color.a <= 0) return;
+        var s = Fit.ToScreen(r);
+        float t = Math.Max(1f, thickness * Fit.Scale);
+        float rad = Math.Min(radius * Fit.Scale, Math.Min(s.width, s.height) / 2f);
+        float roundness = Math.Min(s.width, s.height) <= 0 ? 0 : 2 * rad / Math.Min(s.width, s.height);
+        RL.DrawRectangleRoundedLinesEx(new Rectangle(s.x + t / 2, s.y + t / 2, s.width - t, s.height - t), roundness, 12, t, ToRl(color));
+    }
+
     public void FillCircle(float cx, float cy, float radius, Color color) =>
         FillRoundedRect(new Rect(cx - radius, cy - radius, 2 * radius, 2 * radius), radius, color);
 

@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+using Guida.Cli.Showcase;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Guida.Engine.Raylib.Tests;
+
+/// <summary>
+/// The window inside the test process (the only class that opens one here): textures going to the
+/// GPU and back, and the window's size reaching the engine. Everything runs in one test, on the
+/// thread that owns the GL context.
+/// </summary>
+public sealed partial class GpuTextureWindowTests
+{
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [Fact]
+    public unsafe void TexturesUploadOnChangeFreeOnDestroyAndTheWindowReportsItsShape()
+    {
+        SetEnv("DISPLAY", AppProcess.DisplayName, 0);
+        using var host = new TestHost();
+        using var window = new WindowHost(host.Engine, new WindowOptions { Audio = false, Title = "Guida test" });
+        Assert.True(window.Open(), "the window did not open");
+        var gpu = window.Textures!;
+
+        // an RGBA picture with its mip chain goes up once, and again only after it changed
+        var pic = new Texture2D(64, 32, TextureFormat.RGBA32, true);
+        var first = gpu.Get(pic)!;
+        Assert.Equal(7, first.Texture.Mipmaps);
+        int uploads = gpu.Uploads;
+        gpu.Get(pic);
+        Assert.Equal(uploads, gpu.Uploads);
+        pic.SetPixel(3, 3, Color.red);
+        pic.Apply();
+        gpu.Get(pic);
+        Assert.Equal(uploads + 1, gpu.Uploads);
+
+        // DXT1 goes up as stored where the GPU has S3TC; PVRTC is decoded (desktop GPUs have none)
+        var dxt = gpu.Get(SampleTextures.Dxt1())!;
+        Assert.NotNull(gpu.S3tcSupported);
+        Assert.Equal(gpu.S3tcSupported, dxt.Raw);
+        var pvr = gpu.Get(SampleTextures.Pvrtc4())!;
+        Assert.False(pvr.Raw);
+        Assert.Equal(PixelFormat.UncompressedR8G8B8A8, pvr.Texture.Format);
+        var back = (byte*)Rlgl.ReadTexturePixels(pvr.Texture.Id, pvr.Texture.Width, pvr.Texture.Height, pvr.Texture.Format);
+        try
+        {
+            for (int q = 0; q < 4; q++)
+            {
+                int x = q % 2 == 0 ? 16 : 48, y = q < 2 ? 16 : 48, i = (y * 64 + x) * 4;
+                var (r, g, b) = SampleTextures.ExpectedPvrtc(q);
+                Assert.True(Math.Abs(back[i] - r) <= 2 && Math.Abs(back[i + 1] - g) <= 2 && Math.Abs(back[i + 2] - b) <= 2,
+                    $"quadrant {q} on the GPU: {back[i]},{back[i + 1]},{back[i + 2]} instead of {r},{g},{b}");
+            }
+        }
+        finally { RL.MemFree(back); }
+
+        // destroying a texture frees its GPU copy; a render texture comes and goes with Create/Release
+        pic.Destroy();
+        Assert.Null(pic.GpuResource);
+        Assert.Equal(0u, first.Texture.Id);
+        var rt = new RenderTexture(128, 64);
+        Assert.Null(gpu.Get(rt));
+        rt.Create();
+        var target = gpu.Get(rt)!;
+        Assert.True(target.IsRenderTarget);
+        Assert.Equal(128, target.Texture.Width);
+        rt.Release();
+        Assert.Null(rt.GpuResource);
+
+        // a window wider than tall is landscape, with the canvas turned and scaled to fit
+        Assert.True(window.Frame());
+        Assert.Equal(ScreenOrientation.Portrait, host.Engine.Orientation);
+        RL.SetWindowSize(960, 540);
+        for (int i = 0; i < 10 && RL.GetScreenWidth() != 960; i++) window.Frame();
+        window.Frame();
+        Assert.Equal(ScreenOrientation.LandscapeLeft, host.Engine.Orientation);
+        Assert.Equal(new System.Numerics.Vector2(1920, 1080), host.Engine.CanvasSize);
+        Assert.Equal(0.5f, window.Fit.Scale, 3);
+    }
+}
