@@ -108,6 +108,7 @@ public class MediaTests
     [Fact]
     public void MutatedTextureFilesNeverThrow()
     {
+        using var s = new StoreHost(); // the refusals are logged to this engine, on this thread
         var dds = Dds(64, 32, 1024);
         var pvr = Pvr(64, 32, 7, 1024, 0);
         Gen.Select(Gen.Int[0, 200], Gen.Byte, Gen.Int[0, 3]).Array[1, 12].Sample(edits =>
@@ -128,7 +129,7 @@ public class MediaTests
                 GlobalVar.TextureFromPvr(file, TextureFormat.PVRTC_RGB2, "f")?.Destroy();
                 GlobalVar.TextureFromPvr(file, TextureFormat.PVRTC_RGB4, "f")?.Destroy();
             }
-        }, iter: 1500);
+        }, iter: 1500, threads: 1);
     }
 
     [Fact]

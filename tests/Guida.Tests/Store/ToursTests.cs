@@ -1,3 +1,4 @@
+using CsCheck;
 using Guida.Engine;
 
 namespace Guida.Tests.Store;
@@ -124,5 +125,37 @@ public class ToursTests
         Directory.CreateDirectory(s.PathOf("Contenuti.ini.tmp")); // the temporary file cannot be made
         Assert.False(s.G.ScriviListaContenuti());
         Assert.Equal(before, s.Read("Contenuti.ini"));
+    }
+
+    [Fact]
+    public void ListsOfAnyShapeReadIntoUsableParallelArrays()
+    {
+        using var s = new StoreHost();
+        var lengths = Gen.Int[0, 4].Array[10];
+        lengths.Sample(n =>
+        {
+            string Strings(int k) => "[" + string.Join(",", Enumerable.Range(0, k).Select(i => "\"T" + i + "\"")) + "]";
+            string Bools(int k) => "[" + string.Join(",", Enumerable.Range(0, k).Select(i => i % 2 == 0 ? "true" : "false")) + "]";
+            string Ints(int k) => "[" + string.Join(",", Enumerable.Range(0, k)) + "]";
+            s.Write("Contenuti.ini", "{\"ContenutiName\":" + Strings(n[0]) + ",\"ContenutiNameEng\":" + Strings(n[1]) +
+                ",\"ContenutiPosizione\":" + Strings(n[2]) + ",\"ContenutiPercorso\":" + Strings(n[3]) + ",\"ContenutiScena\":" + Strings(n[4]) +
+                ",\"ContenutiScaricato\":" + Bools(n[5]) + ",\"fullDownload\":" + Bools(n[6]) + ",\"needUpdate\":" + Bools(n[7]) +
+                ",\"ContenutiIcone\":" + Ints(n[8]) + ",\"ContenutiIconeID\":" + Ints(n[9]) + "}");
+            if (!s.G.LeggiListaContenuti()) throw new Exception("not read: " + string.Join("\n", s.Log.Texts.TakeLast(3)));
+            var t = s.G.Tours;
+            int count = n[0];
+            var all = new[] { t.ContenutiNameEng.Length, t.ContenutiPosizione.Length, t.ContenutiPosizioneEng.Length, t.ContenutiScena.Length,
+                t.ContenutiPercorso.Length, t.ContenutiScaricato.Length, t.fullDownload.Length, t.needUpdate.Length, t.ContenutiIcone.Length, t.ContenutiIconeID.Length };
+            if (all.Any(l => l != count)) throw new Exception("array lengths " + string.Join(",", all) + " for " + count + " tours");
+            for (int i = -1; i <= count; i++)
+            {
+                var name = "T" + i;
+                s.G.checkIfContenutoInstalled(name);
+                s.G.checkInstallationType(name);
+                s.G.setScaricato(name, true, false);
+                s.G.LeggiContenutoConfig(i);
+            }
+            return s.G.aggiungiContenuto(99, "Nuovo", "", "", "", false, "", "") && s.G.Tours.fullDownload.Length == count + 1;
+        }, iter: 300, threads: 1); // one store, one thread, as in the app
     }
 }
