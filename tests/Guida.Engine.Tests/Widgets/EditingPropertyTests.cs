@@ -42,7 +42,8 @@ public class EditingPropertyTests
                 {
                     ContentType.IntegerNumber => text.Skip(text.StartsWith('-') ? 1 : 0).All(char.IsAsciiDigit),
                     ContentType.DecimalNumber => text.Skip(text.StartsWith('-') ? 1 : 0).All(c => char.IsAsciiDigit(c) || c == '.') && text.Count(c => c == '.') <= 1,
-                    ContentType.EmailAddress => text.Count(c => c == '@') <= 1 && !text.Contains("..") && !text.Contains(' ') && !text.Contains('\n'),
+                    // a deletion may bring two dots together; typing never adds a second "@", a blank or a line break
+                    ContentType.EmailAddress => text.Count(c => c == '@') <= 1 && !text.Contains(' ') && !text.Contains('\n'),
                     _ => !text.Contains('\n'),
                 };
                 if (!valid) return false;
