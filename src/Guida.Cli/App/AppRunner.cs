@@ -31,19 +31,25 @@ public static class AppRunner
 
         var manual = o.Headless && !o.Realtime ? new ManualClock() : null;
         var dataFolder = o.DataFolder != null ? Path.GetFullPath(o.DataFolder) : DataFolder.Resolve(o.Args);
-        var engine = Engine.Engine.Create(new EngineOptions
+        var options = new EngineOptions
         {
             Clock = manual ?? (IClock)new RealClock(),
             DataFolder = dataFolder,
             WriteLogFile = true,
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
-        });
+        };
+        var startup = FindStartup();
+        if (startup != null)
+        {
+            try { options = startup.ConfigureOptions(options, o.Args); }
+            catch (Exception e) { Log.Error($"Start-up hook {startup.GetType().Name} failed to set the options: {e}"); }
+        }
+        var engine = Engine.Engine.Create(options);
         if (FontLibrary.Default is { } fonts) engine.TextMeasurer = new FontTextMeasurer(fonts);
 
         RegisterScenes(engine);
         string first = ShowcaseScene;
-        var startup = FindStartup();
         if (startup != null)
         {
             try { first = startup.Configure(engine, o.Args); }

@@ -11,4 +11,7 @@ public interface IAppStartup
 {
     /// <summary>Sets the engine up and returns the name of the first scene.</summary>
     string Configure(Engine.Engine engine, IReadOnlyList<string> args);
+
+    /// <summary>Adjusts the engine's options before it is made (for instance its package folder).</summary>
+    EngineOptions ConfigureOptions(EngineOptions options, IReadOnlyList<string> args) => options;
 }
