@@ -142,6 +142,6 @@ public sealed class PlayerDownload
     }
 
     /// <summary>Escapes each segment of a relative path for a URL (blanks, '#', '?' in media names).</summary>
-    static string EscapePath(string entry) =>
+    public static string EscapePath(string entry) =>
         string.Join('/', entry.Split('/').Select(Uri.EscapeDataString));
 }
