@@ -14,14 +14,16 @@ public static class AppProcess
 
     public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
 
-    public static Result Run(TimeSpan timeout, Action<Process>? whileRunning, params string[] args)
+    public static Result Run(TimeSpan timeout, Action<Process>? whileRunning, params string[] args) => Run(timeout, DisplayName, whileRunning, args);
+
+    public static Result Run(TimeSpan timeout, string display, Action<Process>? whileRunning, params string[] args)
     {
         var cli = Path.Combine(AppContext.BaseDirectory, "Guida.Cli.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(cli);
         psi.ArgumentList.Add("run");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = DisplayName;
+        psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -39,17 +41,27 @@ public static class AppProcess
         var d = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(d)) return d;
         // no display: start a private virtual one for this test run
-        for (int n = 90; n < 120; n++)
+        var (name, xvfb) = StartXvfb();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
+        return name;
+    }
+
+    /// <summary>A virtual display of one's own (for tests that move the real pointer, which other
+    /// windows on a shared display would catch). Kill the process when done.</summary>
+    public static (string name, Process xvfb) StartXvfb()
+    {
+        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var xvfb = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb could not be started (install xvfb or run ./guida test)");
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
-            if (xvfb == null) break;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-            if (xvfb.HasExited) continue;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb.Kill(); } catch (InvalidOperationException) { } };
-            return $":{n}";
+            try { xvfb.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("Xvfb did not report its display");
         }
-        throw new InvalidOperationException("No DISPLAY and Xvfb could not be started (install xvfb or run ./guida test)");
+        return (":" + line.Result.Trim(), xvfb);
     }
 
     public static string TempDir()

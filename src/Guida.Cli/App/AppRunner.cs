@@ -94,7 +94,7 @@ public static class AppRunner
 
     static int RunWindow(Engine.Engine engine, AutomationRunner? runner, RunOptions o, TextWriter stderr)
     {
-        using var window = new WindowHost(engine, new WindowOptions { Width = o.Width, Height = o.Height, Audio = !o.Mute });
+        using var window = new WindowHost(engine, new WindowOptions { Width = o.Width, Height = o.Height, Audio = !o.Mute, Title = o.Title });
         if (!window.Open(AudioMix.Find(engine))) { stderr.WriteLine("guida run: cannot open the window (see the log above)"); return 1; }
         double start = engine.Clock.Now;
         int? exit = null;

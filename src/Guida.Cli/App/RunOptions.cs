@@ -15,11 +15,12 @@ public sealed record RunOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Mute { get; init; }
+    public string Title { get; init; } = "Guida";
     public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
 
     public const string Usage =
         "usage: ./guida run [--data DIR] [--scene NAME] [--screenshot FILE [--after SECONDS]]\n" +
-        "                   [--automate FILE] [--headless [--realtime]] [--size WxH] [--mute]";
+        "                   [--automate FILE] [--headless [--realtime]] [--size WxH] [--title TEXT] [--mute]";
 
     /// <summary>Parses the arguments; null and a message for anything it does not understand.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -40,6 +41,7 @@ public sealed record RunOptions
                 case "--scene": o = o with { Scene = Value() ?? Missing(a, ref error) }; break;
                 case "--screenshot": o = o with { ScreenshotFile = Value() ?? Missing(a, ref error) }; break;
                 case "--automate": o = o with { AutomateFile = Value() ?? Missing(a, ref error) }; break;
+                case "--title": o = o with { Title = Value() ?? Missing(a, ref error) ?? "Guida" }; break;
                 case "--after":
                     var s = Value();
                     if (s == null || !double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || sec < 0 || !double.IsFinite(sec))

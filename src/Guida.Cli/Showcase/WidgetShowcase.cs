@@ -29,6 +29,8 @@ public static class WidgetShowcase
     public static readonly Rect Dxt1Rect = new(88, 1532, 176, 176);
     public static readonly Rect PvrtcRect = new(296, 1532, 176, 176);
     public static readonly Rect SubtitleRect = new(48, 1780, 984, 112);
+    public static readonly Rect FormRect = new(48, 704, 984, 256);
+    public static readonly Rect NameFieldRect = new(88, 780, 600, 96), GreetButtonRect = new(712, 780, 280, 96);
     public const int ListRows = 24;
 
     [ScreenBuilder(SceneName)]
@@ -56,10 +58,10 @@ public static class WidgetShowcase
         off.GetComponentInChildren<Text>(includeInactive: true)!.fontSize = 30;
 
         // a text field wired to a greeting
-        var form = Card(root, "SchedaNome", 48, 704, 984, 256);
+        var form = Card(root, "SchedaNome", FormRect.x, FormRect.y, FormRect.width, FormRect.height);
         Label(form, "EtichettaNome", "Come ti chiami?", 40, 20, 904, 48, 34, Palette.Ink, bold: true);
-        var field = Field(form, "CampoNome", "Il tuo nome", 40, 76, 600, 96);
-        var greet = Button(form, "PulsanteSaluta", "Saluta", "check", 664, 76, 280, 96);
+        var field = Field(form, "CampoNome", "Il tuo nome", NameFieldRect.x - FormRect.x, NameFieldRect.y - FormRect.y, NameFieldRect.width, NameFieldRect.height);
+        var greet = Button(form, "PulsanteSaluta", "Saluta", "check", GreetButtonRect.x - FormRect.x, GreetButtonRect.y - FormRect.y, GreetButtonRect.width, GreetButtonRect.height);
         var greeting = Label(form, "Saluto", "Scrivi il tuo nome e premi Saluta.", 40, 188, 904, 52, 32, Palette.Teal);
         greet.onClick.AddListener(() =>
         {

@@ -30,8 +30,10 @@ public sealed class WindowHost : IDisposable
     NodeRenderer? renderer;
     WindowInput? input;
     AudioOutput? audio;
-    bool open, focused = true;
+    bool open, focused = true, polled;
     long frame;
+    readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
+    const double InputPollSeconds = 0.004;
 
     public CanvasFit Fit { get; private set; }
     /// <summary>Milliseconds of the last frame spent building the draw calls, and presenting it
@@ -71,7 +73,8 @@ public sealed class WindowHost : IDisposable
         open = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         RL.SetWindowMinSize(180, 180);
-        RL.SetTargetFPS(Math.Max(0, options.TargetFps)); // 0: as fast as the machine goes (benchmarks)
+        // the frame rate is kept here, not by the library, so input can be read while waiting
+        RL.SetTargetFPS(0);
         painter = new Painter(fonts);
         textures = new GpuTextures();
         renderer = new NodeRenderer(painter, textures);
@@ -97,19 +100,37 @@ public sealed class WindowHost : IDisposable
         if (painter != null) painter.Fit = Fit;
     }
 
-    /// <summary>One frame: input, engine step, audio, drawing. <paramref name="afterDraw"/> runs with the
-    /// frame drawn but not yet shown (screenshots). False once the window is closing or the app quit.</summary>
+    /// <summary>One frame: engine step (with the input gathered since the last frame), audio, drawing,
+    /// then the wait for the frame rate, during which the window's events are read every 4 ms so a
+    /// click shorter than a frame still arrives as a press and a release. <paramref name="afterDraw"/>
+    /// runs with the frame drawn but not yet shown (screenshots). False once the window is closing or
+    /// the app quit.</summary>
     public bool Frame(Action<WindowHost>? afterDraw = null)
     {
         if (!open) return false;
         if (RL.WindowShouldClose()) return false;
+        pace.Restart();
         UpdateSize();
+        if (!polled) { input!.Poll(Fit); polled = true; }
         bool nowFocused = RL.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; engine.SetFocus(nowFocused); }
-        input!.Poll(Fit);
         engine.Step();
         audio?.Pump();
         Draw(afterDraw);
+        input!.Poll(Fit); // the library read the window's events as it showed the frame
+        if (options.TargetFps > 0)
+        {
+            double budget = 1.0 / options.TargetFps;
+            while (!RL.WindowShouldClose())
+            {
+                double left = budget - pace.Elapsed.TotalSeconds;
+                if (left <= 0.0005) break;
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(InputPollSeconds, left)));
+                RL.PollInputEvents();
+                input.Poll(Fit);
+                audio?.Pump();
+            }
+        }
         return !engine.QuitRequested;
     }
 

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Guida.Cli.Showcase;
+
+namespace Guida.Engine.Raylib.Tests;
+
+/// <summary>Input through the X server, as a user gives it: xdotool moves the real pointer, clicks
+/// and types into the showcase window while an automation script waits for the result.</summary>
+public sealed class RealInputTests
+{
+    static string display = "";
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)}"); }
+        return output.Trim();
+    }
+
+    [Fact]
+    public void ClickTypeAndClickThroughTheXServer()
+    {
+        var dir = AppProcess.TempDir();
+        var script = Path.Combine(dir, "wait.txt");
+        var ready = Path.Combine(dir, "ready.png");
+        // the first screenshot tells the test the screen is built and drawn
+        File.WriteAllText(script, $"screenshot {ready}\nwait 1\nexpect-text Saluto \"Ciao, Luca!\"\nquit\n");
+        var title = "Guida " + Guid.NewGuid().ToString("N")[..8];
+        var (name, xvfb) = AppProcess.StartXvfb();
+        display = name;
+        using var _x = xvfb;
+        AppProcess.Result r;
+        try
+        {
+        r = AppProcess.Run(TimeSpan.FromSeconds(90), name, _ =>
+        {
+            var id = Xdotool("search", "--sync", "--name", title).Split('\n')[0];
+            for (int i = 0; i < 200 && !File.Exists(ready); i++) Thread.Sleep(50);
+            void ClickAt(Rect canvas)
+            {
+                // the default 540 × 960 window shows the canvas at half size
+                Xdotool("mousemove", "--window", id, ((int)(canvas.centerX / 2)).ToString(), ((int)(canvas.centerY / 2)).ToString());
+                Thread.Sleep(100);
+                // a quick click, held about as long as a finger tap (shorter than one frame)
+                Xdotool("mousedown", "1");
+                Thread.Sleep(15);
+                Xdotool("mouseup", "1");
+                Thread.Sleep(200);
+            }
+            ClickAt(WidgetShowcase.NameFieldRect);
+            Xdotool("type", "--delay", "30", "Luca");
+            Thread.Sleep(200);
+            ClickAt(WidgetShowcase.GreetButtonRect);
+        }, "--data", dir, "--automate", script, "--mute", "--title", title);
+        }
+        finally { xvfb.Kill(); }
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}\n{r.Stderr}");
+    }
+}
