@@ -33,6 +33,14 @@ public abstract class Component
 
     internal void Attach(Node n) { owner = n; attached = true; }
 
+    // Which per-frame methods a type overrides, found once per type: most widgets have none.
+    internal readonly record struct FrameMethods(bool update, bool lateUpdate);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameMethods> overrides = new();
+    FrameMethods? frameMethods;
+    internal FrameMethods Overrides => frameMethods ??= overrides.GetOrAdd(GetType(), static t => new FrameMethods(
+        t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component),
+        t.GetMethod(nameof(LateUpdate), Type.EmptyTypes)!.DeclaringType != typeof(Component)));
+
     internal void ResetForCopy()
     {
         owner = null;

@@ -12,17 +12,19 @@ public static class DrawOrder
     public static List<VisibleNode> Visible(Engine engine)
     {
         var list = new List<VisibleNode>();
-        foreach (var r in engine.RootsInDrawOrder()) Walk(r, null, 1f, list);
+        var canvas = new RectTransform.Placement(Vector2.Zero, Vector2.One, engine.CanvasSize);
+        foreach (var r in engine.SortedRoots()) Walk(r, canvas, null, 1f, list);
         return list;
     }
 
-    static void Walk(Node n, Rect? clip, float alpha, List<VisibleNode> list)
+    static void Walk(Node n, RectTransform.Placement parent, Rect? clip, float alpha, List<VisibleNode> list)
     {
         if (!n.activeSelf || n.destroyed || n.localScale.X == 0 || n.localScale.Y == 0) return;
         var g = n.GetComponent<CanvasGroup>();
         if (g is { isActiveAndEnabled: true }) alpha *= g.alpha;
         if (alpha <= 0) return;
-        var rect = n.rect.GetWorldRect();
+        var frame = n.rect.FrameIn(parent);
+        var rect = RectTransform.ToRect(frame);
         list.Add(new VisibleNode(n, rect, clip, alpha));
         var mask = n.GetComponent<RectMask>();
         if (mask is { isActiveAndEnabled: true })
@@ -30,7 +32,7 @@ public static class DrawOrder
             clip = clip is Rect c ? Intersect(c, rect) : rect;
             if (clip.Value.width <= 0 || clip.Value.height <= 0) return;
         }
-        foreach (var ch in n.childList) Walk(ch, clip, alpha, list);
+        foreach (var ch in n.childList) Walk(ch, frame, clip, alpha, list);
     }
 
     public static Rect Intersect(Rect a, Rect b)

@@ -174,12 +174,12 @@ public sealed partial class Engine
 
             var live = CollectLiveComponents();
             foreach (var c in live)
-                if (!c.started && c.isActiveAndEnabled) { c.started = true; Guard(c, "Start", c.Start); }
+                if (!c.started && c.isActiveAndEnabled) { c.started = true; Call(c, Phase.Start); }
             foreach (var c in live)
-                if (c.started && c.isActiveAndEnabled) Guard(c, "Update", c.Update);
+                if (c.started && c.isActiveAndEnabled && c.Overrides.update) Call(c, Phase.Update);
             tasks.RunFrame();
             foreach (var c in CollectLiveComponents())
-                if (c.started && c.isActiveAndEnabled) Guard(c, "LateUpdate", c.LateUpdate);
+                if (c.started && c.isActiveAndEnabled && c.Overrides.lateUpdate) Call(c, Phase.LateUpdate);
             foreach (var t in tickers.ToArray())
             {
                 try { t.Tick((float)unscaledDeltaTime, (float)deltaTime); }
@@ -222,16 +222,39 @@ public sealed partial class Engine
         Shutdown();
     }
 
+    enum Phase { Start, Update, LateUpdate }
+
+    // No delegate per call: this runs for every component every frame.
+    static void Call(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Start: c.Start(); break;
+                case Phase.Update: c.Update(); break;
+                default: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"Exception in {c.GetType().Name}.{phase} on '{c.node.name}': {e}"); }
+    }
+
     internal static void Guard(Component c, string what, Action a)
     {
         try { a(); }
         catch (Exception e) { Log.Error($"Exception in {c.GetType().Name}.{what} on '{c.node.name}': {e}"); }
     }
 
+    readonly List<Component> liveA = new(), liveB = new();
+    bool useB;
+
+    // The enabled components in tree order; the two buffers alternate so a caller's list stays
+    // intact while the next collection is made.
     internal List<Component> CollectLiveComponents()
     {
-        var list = new List<Component>();
-        foreach (var r in RootsInDrawOrder()) Collect(r, list);
+        var list = (useB = !useB) ? liveB : liveA;
+        list.Clear();
+        foreach (var r in SortedRoots()) Collect(r, list);
         return list;
 
         static void Collect(Node n, List<Component> list)
@@ -242,12 +265,29 @@ public sealed partial class Engine
         }
     }
 
+    readonly List<Node> drawRoots = new();
+
     /// <summary>Root nodes in the order they are drawn: by sorting order, then creation.</summary>
-    public IReadOnlyList<Node> RootsInDrawOrder()
+    public IReadOnlyList<Node> RootsInDrawOrder() => SortedRoots().ToArray();
+
+    // A reused list for the engine's own walks, which never call back into user code while reading it.
+    internal List<Node> SortedRoots()
     {
-        var list = roots.Where(r => !r.destroyed).ToList();
-        // stable sort by sortingOrder
-        return list.Select((n, i) => (n, i)).OrderBy(p => p.n.sortingOrder).ThenBy(p => p.i).Select(p => p.n).ToList();
+        drawRoots.Clear();
+        bool sorted = true;
+        foreach (var r in roots)
+        {
+            if (r.destroyed) continue;
+            if (drawRoots.Count > 0 && r.sortingOrder < drawRoots[^1].sortingOrder) sorted = false;
+            drawRoots.Add(r);
+        }
+        if (!sorted)
+        {
+            var ordered = drawRoots.Select((n, i) => (n, i)).OrderBy(p => p.n.sortingOrder).ThenBy(p => p.i).Select(p => p.n).ToList();
+            drawRoots.Clear();
+            drawRoots.AddRange(ordered);
+        }
+        return drawRoots;
     }
 
     /// <summary>Every node in draw order (parents before children), including inactive ones.</summary>
@@ -344,7 +384,12 @@ public sealed partial class Engine
 
     void Broadcast(string what, Action<Component> call)
     {
-        foreach (var c in CollectLiveComponents())
+        // a fresh list: host events may arrive while a frame walks the reused ones
+        var all = new List<Component>();
+        foreach (var r in RootsInDrawOrder())
+            foreach (var n in r.SelfAndDescendants())
+                if (n.activeInHierarchy) all.AddRange(n.components);
+        foreach (var c in all)
             if (c.isActiveAndEnabled) Guard(c, what, () => call(c));
     }
 }

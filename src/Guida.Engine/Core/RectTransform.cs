@@ -65,9 +65,10 @@ public sealed class RectTransform
     }
 
     /// <summary>The rectangle on the canvas (pixels, y down), after every scale up the tree.</summary>
-    public Rect GetWorldRect()
+    public Rect GetWorldRect() => ToRect(Frame());
+
+    internal static Rect ToRect(Placement f)
     {
-        var f = Frame();
         float x0 = f.origin.X, y0 = f.origin.Y;
         float x1 = x0 + f.scale.X * f.size.X, y1 = y0 + f.scale.Y * f.size.Y;
         return new Rect(Math.Min(x0, x1), Math.Min(y0, y1), Math.Abs(x1 - x0), Math.Abs(y1 - y0));
@@ -83,14 +84,18 @@ public sealed class RectTransform
 
     internal readonly record struct Placement(Vector2 origin, Vector2 scale, Vector2 size);
 
+    internal Placement CanvasPlacement => new(Vector2.Zero, Vector2.One, node.engine.CanvasSize);
+
     Placement ParentFrame() => node.parentNode == null
         ? new Placement(Vector2.Zero, Vector2.One, node.engine.CanvasSize)
         : node.parentNode.rect.Frame();
 
     // Maps a point q of this node's rect to the canvas as origin + scale * q.
-    internal Placement Frame()
+    internal Placement Frame() => FrameIn(ParentFrame());
+
+    /// <summary>This rect's placement given its parent's (walks down the tree pass it along).</summary>
+    internal Placement FrameIn(Placement p)
     {
-        var p = ParentFrame();
         var a0 = anchorMin * p.size;
         var a1 = anchorMax * p.size;
         var size = a1 - a0 + sizeDelta;

@@ -42,8 +42,8 @@ public static class Layout
 {
     public static void Run(Engine engine)
     {
-        foreach (var r in engine.RootsInDrawOrder()) Pass(r, 0);
-        foreach (var r in engine.RootsInDrawOrder()) Pass(r, 1);
+        foreach (var r in engine.SortedRoots()) Pass(r, 0);
+        foreach (var r in engine.SortedRoots()) Pass(r, 1);
     }
 
     /// <summary>Lays out one subtree now (screens that measure right after building can call it).</summary>
@@ -63,7 +63,9 @@ public static class Layout
         if (aspect is { isActiveAndEnabled: true } && aspect.aspectRatio > 0) ApplyAspect(n, aspect, axis);
         var group = n.GetComponent<LayoutGroup>();
         if (group is { isActiveAndEnabled: true }) group.Arrange(axis);
-        foreach (var c in n.childList.ToArray()) Pass(c, axis);
+        // the pass only moves and sizes nodes, so the child list can be walked in place
+        var kids = n.childList;
+        for (int i = 0; i < kids.Count; i++) Pass(kids[i], axis);
     }
 
     static void ApplyAspect(Node n, AspectRatioFitter f, int axis)
@@ -152,7 +154,15 @@ public abstract class LayoutGroup : Component
     public RectOffset padding = new();
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
-    protected List<Node> Children() => node.childList.Where(Layout.Participates).ToList();
+    readonly List<Node> participants = new();
+
+    /// <summary>The children the group places (a reused list: read it before asking again).</summary>
+    protected List<Node> Children()
+    {
+        participants.Clear();
+        foreach (var c in node.childList) if (Layout.Participates(c)) participants.Add(c);
+        return participants;
+    }
     internal abstract void Arrange(int axis);
     public abstract float PreferredSize(int axis);
     public abstract float MinSize(int axis);
@@ -174,25 +184,27 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool childForceExpandWidth = true, childForceExpandHeight = true;
     protected abstract int MainAxis { get; }
 
+    float[] sizes = Array.Empty<float>(), flex = Array.Empty<float>();
+
     bool Controls(int axis) => axis == 0 ? childControlWidth : childControlHeight;
     bool Expands(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
 
     float ChildSize(Node c, int axis) => Controls(axis) ? Layout.PreferredSize(c, axis) : (axis == 0 ? c.rect.width : c.rect.height);
 
-    public override float PreferredSize(int axis)
-    {
-        var kids = Children();
-        if (axis == MainAxis)
-            return Pad(axis) + kids.Sum(c => ChildSize(c, axis)) + spacing * Math.Max(0, kids.Count - 1);
-        return Pad(axis) + (kids.Count == 0 ? 0 : kids.Max(c => ChildSize(c, axis)));
-    }
+    public override float PreferredSize(int axis) => Measure(axis, preferred: true);
+    public override float MinSize(int axis) => Measure(axis, preferred: false);
 
-    public override float MinSize(int axis)
+    float Measure(int axis, bool preferred)
     {
         var kids = Children();
-        if (axis == MainAxis)
-            return Pad(axis) + kids.Sum(c => Layout.MinSize(c, axis)) + spacing * Math.Max(0, kids.Count - 1);
-        return Pad(axis) + (kids.Count == 0 ? 0 : kids.Max(c => Layout.MinSize(c, axis)));
+        float total = 0, largest = 0;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            float v = preferred ? ChildSize(kids[i], axis) : Layout.MinSize(kids[i], axis);
+            total += v;
+            largest = Math.Max(largest, v);
+        }
+        return axis == MainAxis ? Pad(axis) + total + spacing * Math.Max(0, kids.Count - 1) : Pad(axis) + largest;
     }
 
     internal override void Arrange(int axis)
@@ -200,6 +212,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var kids = Children();
         float inner = (axis == 0 ? node.rect.width : node.rect.height) - Pad(axis);
         float align = AlignmentOn(axis);
+        // ChildSize below may measure nested groups, but never this one's list again
         if (axis != MainAxis)
         {
             foreach (var c in kids)
@@ -211,16 +224,17 @@ public abstract class LinearLayoutGroup : LayoutGroup
             }
             return;
         }
-        var sizes = kids.Select(c => ChildSize(c, axis)).ToArray();
-        float used = sizes.Sum() + spacing * Math.Max(0, kids.Count - 1);
+        if (sizes.Length < kids.Count) { sizes = new float[kids.Count * 2]; flex = new float[kids.Count * 2]; }
+        float used = spacing * Math.Max(0, kids.Count - 1);
+        for (int i = 0; i < kids.Count; i++) { sizes[i] = ChildSize(kids[i], axis); used += sizes[i]; }
         float extra = inner - used;
         if (extra > 0 && Controls(axis))
         {
-            var flex = kids.Select(c => Math.Max(Layout.FlexibleSize(c, axis), Expands(axis) ? 1f : 0f)).ToArray();
-            float total = flex.Sum();
+            float total = 0;
+            for (int i = 0; i < kids.Count; i++) { flex[i] = Math.Max(Layout.FlexibleSize(kids[i], axis), Expands(axis) ? 1f : 0f); total += flex[i]; }
             if (total > 0)
             {
-                for (int i = 0; i < sizes.Length; i++) sizes[i] += extra * flex[i] / total;
+                for (int i = 0; i < kids.Count; i++) sizes[i] += extra * flex[i] / total;
                 extra = 0;
             }
         }
