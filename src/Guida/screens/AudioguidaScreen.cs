@@ -79,8 +79,9 @@ public static class AudioguidaScreen
         // top bar, above the loading panel so leaving works while it is shown
         var glass = Color.white.WithAlpha(0.92f);
         Ui.IconButton(root, "BackButton", Icons.Back, 40, 40, 112, glass, Palette.Ink, controller.onClickBackButton);
-        Ui.IconButton(root, "disabilitaVolume", Icons.VolumeOff, 800, 40, 112, glass, Palette.Ink, controller.disabilitaVolume);
-        Ui.IconButton(root, "abilitaVolume", Icons.VolumeUp, 928, 40, 112, glass, Palette.Ink, controller.abilitaVolume);
+        var muteButton = Ui.IconButton(root, "disabilitaVolume", Icons.VolumeOff, 800, 40, 112, glass, Palette.Ink, controller.disabilitaVolume);
+        var onButton = Ui.IconButton(root, "abilitaVolume", Icons.VolumeUp, 928, 40, 112, glass, Palette.Ink, controller.abilitaVolume);
+        root.AddComponent<AudioguidaVolume>().Set(muteButton, onButton);
     }
 
     static void FitText(Text t, int min, int max)

@@ -158,3 +158,22 @@ public class GestoreAudioguidaTests
         Assert.Equal(AudioguidaScreen.SceneName, r.Scene);
     }
 }
+
+public class AudioguidaVolumeTests
+{
+    [Fact]
+    public void Volume_buttons_set_the_master_volume_and_show_which_is_in_effect()
+    {
+        using var r = new PlayerRig();
+        r.Open();
+        Assert.True(r.Host.Click("disabilitaVolume"));
+        r.Host.Step();
+        Assert.Equal(0f, AudioListener.volume);
+        Assert.Equal(Palette.Teal, r.Host.Get<Image>("disabilitaVolume").color);
+        Assert.True(r.Host.Click("abilitaVolume"));
+        r.Host.Step();
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal(Palette.Teal, r.Host.Get<Image>("abilitaVolume").color);
+        Assert.NotEqual(Palette.Teal, r.Host.Get<Image>("disabilitaVolume").color);
+    }
+}
