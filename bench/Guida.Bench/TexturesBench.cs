@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using Guida.Engine;
+using Guida.ContentKit.Imaging;
 using StbImageWriteSharp;
 
 namespace Guida.Bench;
@@ -31,10 +32,10 @@ public sealed class TexturesBench : IBench
             var store = Singleton<GlobalVar>.Instance;
             store.contenutiPath = folder + "/Contenuti.ini";
 
-            var rgb = Panorama();
+            var rgba = Panorama();
             using (var jpg = File.Create(Path.Combine(folder, "pano.jpg")))
-                new ImageWriter().WriteJpg(rgb, Width, Height, ColorComponents.RedGreenBlue, jpg, 90);
-            File.WriteAllBytes(Path.Combine(folder, "pano.dds"), Dds(rgb));
+                new ImageWriter().WriteJpg(rgba, Width, Height, ColorComponents.RedGreenBlueAlpha, jpg, 90);
+            File.WriteAllBytes(Path.Combine(folder, "pano.dds"), DdsWriter.Write(Width, Height, Dxt1Encoder.Encode(rgba, Width, Height)));
             Console.WriteLine($"textures: panorama {Width}×{Height}, jpg {new FileInfo(Path.Combine(folder, "pano.jpg")).Length / 1024} KiB, " +
                               $"dds {new FileInfo(Path.Combine(folder, "pano.dds")).Length / 1024} KiB, median of {runs} runs");
 
@@ -55,8 +56,7 @@ public sealed class TexturesBench : IBench
 
             foreach (var (format, bpp) in new[] { (TextureFormat.PVRTC_RGB4, 4), (TextureFormat.PVRTC_RGB2, 2) })
             {
-                var data = new byte[Pvrtc.DataSize(Width, Height, bpp)];
-                new Random(bpp).NextBytes(data);
+                var data = PvrtcEncoder.Encode(rgba, Width, Height, format);
                 var output = new byte[4 * Width * Height];
                 double ms = Median(runs, () => Pvrtc.Decode(data, Width, Height, format, output));
                 Console.WriteLine(FormattableString.Invariant($"textures: pvrtc{bpp} decode {Width * (double)Height / 1e6 / (ms / 1000):0.0} MP/s"));
@@ -84,17 +84,17 @@ public sealed class TexturesBench : IBench
         return runs % 2 == 1 ? times[runs / 2] : (times[runs / 2 - 1] + times[runs / 2]) / 2;
     }
 
-    /// <summary>A landscape with texture enough to make the JPEG honest: sky gradient, hills, noise.</summary>
+    /// <summary>A landscape with texture enough to make the JPEG honest: sky gradient, hills, noise (RGBA).</summary>
     static byte[] Panorama()
     {
-        var px = new byte[Width * Height * 3];
+        var px = new byte[Width * Height * 4];
         Parallel.For(0, Height, y =>
         {
             var noise = new Random(y * 7919);
             for (int x = 0; x < Width; x++)
             {
                 double hill = Height * (0.55 + 0.08 * Math.Sin(x * 0.004) + 0.04 * Math.Sin(x * 0.017 + 1.3));
-                int o = 3 * (y * Width + x), n = noise.Next(-12, 13);
+                int o = 4 * (y * Width + x), n = noise.Next(-12, 13);
                 if (y < hill)
                 {
                     double t = y / hill;
@@ -105,59 +105,11 @@ public sealed class TexturesBench : IBench
                     double t = (y - hill) / (Height - hill);
                     px[o] = Clamp(60 + 50 * t + 3 * n); px[o + 1] = Clamp(110 - 30 * t + 3 * n); px[o + 2] = Clamp(40 + 10 * t + 3 * n);
                 }
+                px[o + 3] = 255;
             }
         });
         return px;
     }
 
     static byte Clamp(double v) => (byte)Math.Clamp((int)v, 0, 255);
-
-    /// <summary>A DDS file of one DXT1 level: each 4×4 block between its darkest and brightest colour.</summary>
-    static byte[] Dds(byte[] rgb)
-    {
-        int bw = Width / 4, bh = Height / 4;
-        var file = new byte[128 + bw * bh * 8];
-        "DDS "u8.CopyTo(file);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), 124);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(8), 0x1 | 0x2 | 0x4 | 0x1000 | 0x80000);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), Height);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), Width);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(20), bw * bh * 8);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(76), 32);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(80), 0x4);
-        "DXT1"u8.CopyTo(file.AsSpan(84));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(108), 0x1000);
-        Parallel.For(0, bh, by =>
-        {
-            Span<int> lum = stackalloc int[16];
-            for (int bx = 0; bx < bw; bx++)
-            {
-                int lo = int.MaxValue, hi = -1, loI = 0, hiI = 0;
-                for (int i = 0; i < 16; i++)
-                {
-                    int o = 3 * ((by * 4 + i / 4) * Width + bx * 4 + i % 4);
-                    lum[i] = rgb[o] * 3 + rgb[o + 1] * 6 + rgb[o + 2];
-                    if (lum[i] < lo) { lo = lum[i]; loI = o; }
-                    if (lum[i] > hi) { hi = lum[i]; hiI = o; }
-                }
-                ushort c0 = Pack(rgb, hiI), c1 = Pack(rgb, loI);
-                uint indices = 0;
-                if (c0 > c1)
-                    for (int i = 0; i < 16; i++)
-                    {
-                        // 4-colour mode: 0 = c0, 1 = c1, 2 = 2/3 c0, 3 = 1/3 c0.
-                        int step = hi == lo ? 0 : (int)Math.Round(3.0 * (hi - lum[i]) / (hi - lo));
-                        uint code = step switch { 0 => 0u, 1 => 2u, 2 => 3u, _ => 1u };
-                        indices |= code << (2 * i);
-                    }
-                int b = 128 + (by * bw + bx) * 8;
-                BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(b), c0);
-                BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(b + 2), c1);
-                BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(b + 4), indices);
-            }
-        });
-        return file;
-    }
-
-    static ushort Pack(byte[] rgb, int o) => (ushort)(((rgb[o] >> 3) << 11) | ((rgb[o + 1] >> 2) << 5) | (rgb[o + 2] >> 3));
 }
