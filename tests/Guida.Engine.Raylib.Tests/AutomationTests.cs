@@ -39,7 +39,7 @@ public sealed class AutomationTests
     public void FailedExpectationPrintsWhatItFoundAndExitsOne()
     {
         var watch = Stopwatch.StartNew();
-        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--data", AppProcess.TempDir(), "--headless", "--automate",
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--data", AppProcess.TempDir(), "--scene", "WidgetShowcase", "--headless", "--automate",
             Script("type CampoNome Ada\nclick PulsanteSaluta\nexpect-text Saluto Arrivederci\n"));
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("expect-text Saluto \"Arrivederci\": found \"Ciao, Ada!\"", r.Stderr);
@@ -52,7 +52,7 @@ public sealed class AutomationTests
     [InlineData("expect-scene HOMEPAGE_R2\n", "expect-scene HOMEPAGE_R2: the scene is \"WidgetShowcase\"")]
     public void MissingNodesAndScenesFail(string script, string message)
     {
-        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--data", AppProcess.TempDir(), "--headless", "--automate", Script(script));
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--data", AppProcess.TempDir(), "--scene", "WidgetShowcase", "--headless", "--automate", Script(script));
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(message, r.Stderr);
     }
@@ -60,7 +60,7 @@ public sealed class AutomationTests
     [Fact]
     public void BadScriptIsRefusedBeforeStarting()
     {
-        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--data", AppProcess.TempDir(), "--headless", "--automate", Script("wait soon\n"));
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--data", AppProcess.TempDir(), "--scene", "WidgetShowcase", "--headless", "--automate", Script("wait soon\n"));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("line 1: wait needs a number of seconds", r.Stderr);
     }

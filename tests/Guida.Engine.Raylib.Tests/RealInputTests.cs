@@ -21,6 +21,43 @@ public sealed class RealInputTests
     }
 
     [Fact]
+    public void CtrlDragPinchesWithTwoFingersMirroredAboutTheCentre()
+    {
+        var dir = AppProcess.TempDir();
+        var script = Path.Combine(dir, "pinch.txt");
+        var ready = Path.Combine(dir, "ready.png");
+        File.WriteAllText(script, $"screenshot {ready}\nwait 1\nexpect-text Zoom \"Zoom 2.0×\"\nquit\n");
+        var title = "Guida " + Guid.NewGuid().ToString("N")[..8];
+        var (name, xvfb) = AppProcess.StartXvfb();
+        display = name;
+        AppProcess.Result r;
+        try
+        {
+            r = AppProcess.Run(TimeSpan.FromSeconds(90), name, _ =>
+            {
+                var id = Xdotool("search", "--sync", "--name", title).Split('\n')[0];
+                for (int i = 0; i < 200 && !File.Exists(ready); i++) Thread.Sleep(50);
+                // fingers at 160 canvas pixels either side of the centre, then 320: twice as far apart
+                Xdotool("mousemove", "--window", id, ((540 + 160) / 2).ToString(), (960 / 2).ToString());
+                Xdotool("keydown", "Control_L");
+                Thread.Sleep(100);
+                Xdotool("mousedown", "1");
+                Thread.Sleep(150);
+                for (int step = 1; step <= 8; step++)
+                {
+                    Xdotool("mousemove", "--window", id, ((540 + 160 + 20 * step) / 2).ToString(), (960 / 2).ToString());
+                    Thread.Sleep(40);
+                }
+                Thread.Sleep(150);
+                Xdotool("mouseup", "1");
+                Xdotool("keyup", "Control_L");
+            }, "--data", dir, "--scene", "WidgetShowcase", "--automate", script, "--mute", "--title", title);
+        }
+        finally { xvfb.Kill(); xvfb.Dispose(); }
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}\n{r.Stderr}");
+    }
+
+    [Fact]
     public void ClickTypeAndClickThroughTheXServer()
     {
         var dir = AppProcess.TempDir();
@@ -54,7 +91,7 @@ public sealed class RealInputTests
             Xdotool("type", "--delay", "30", "Luca");
             Thread.Sleep(200);
             ClickAt(WidgetShowcase.GreetButtonRect);
-        }, "--data", dir, "--automate", script, "--mute", "--title", title);
+        }, "--data", dir, "--scene", "WidgetShowcase", "--automate", script, "--mute", "--title", title);
         }
         finally { xvfb.Kill(); }
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout}\n{r.Stderr}");

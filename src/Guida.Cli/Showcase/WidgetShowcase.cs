@@ -163,6 +163,9 @@ public static class WidgetShowcase
         Panel(pics, "AnelloCentro", 644, 48, 128, 128, Palette.Card, 64);
         Label(pics, "Percentuale", "70%", 644, 48, 128, 128, 34, Palette.Ink, bold: true, align: TextAnchor.MiddleCenter);
         Label(pics, "EtichettaAvanzamento", "Scaricamento", 568, 200, 280, 36, 26, Palette.Grey, align: TextAnchor.MiddleCenter);
+        Label(pics, "IconaZoom", Icons.Text("search"), 840, 72, 120, 56, 40, Palette.Teal, align: TextAnchor.MiddleCenter);
+        var zoom = Label(pics, "Zoom", "Zoom 1.0×", 820, 132, 160, 48, 28, Palette.Ink, bold: true, align: TextAnchor.MiddleCenter);
+        pics.AddComponent<PinchReadout>().label = zoom;
 
         // a subtitle on its dark translucent band
         Label(root, "Sottotitoli", $"<mark=#1F2428B8>{SubtitleText}</mark>", SubtitleRect.x, SubtitleRect.y, SubtitleRect.width, SubtitleRect.height,
