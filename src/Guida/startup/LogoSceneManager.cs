@@ -54,6 +54,8 @@ public class LogoSceneManager : Component
     void Mostra(string testo, float progresso = -1)
     {
         if (debugText != null) debugText.text = testo;
+        // the label changes several times in one frame; the log keeps every step
+        Log.Info(testo);
         Avanza(progresso);
     }
 
