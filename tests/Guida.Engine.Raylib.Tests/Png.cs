@@ -17,6 +17,13 @@ public sealed class Png
 
     public float Scale => Width / 1080f;
 
+    /// <summary>A window pixel, not scaled.</summary>
+    public (int r, int g, int b) Pixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
     public (int r, int g, int b) At(float canvasX, float canvasY)
     {
         int x = Math.Clamp((int)(canvasX * Scale), 0, Width - 1), y = Math.Clamp((int)(canvasY * Scale), 0, Height - 1);

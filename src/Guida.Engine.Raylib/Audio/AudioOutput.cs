@@ -62,7 +62,7 @@ public sealed unsafe class AudioOutput : IDisposable
 
     /// <summary>ALSA with a card, or a PulseAudio/PipeWire socket. Probing first keeps a machine
     /// without sound (a server, Xvfb in CI) from flooding the console with driver errors.</summary>
-    static bool SoundDeviceLikely()
+    public static bool SoundDeviceLikely()
     {
         if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return true;
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
