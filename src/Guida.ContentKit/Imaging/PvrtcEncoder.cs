@@ -85,7 +85,9 @@ public static class PvrtcEncoder
             return (a, b, w);
         }
 
-        float Src(int x, int y, int c) => img[4 * (Math.Min(y, height - 1) * width + Math.Min(x, width - 1)) + c];
+        float Src(int x, int y, int c) => x < width && y < height
+            ? img[4 * (y * width + x) + c]
+            : img[4 * (Math.Min(y, height - 1) * width + Math.Min(x, width - 1)) + c];
 
         public byte[] Run()
         {
@@ -254,39 +256,38 @@ public static class PvrtcEncoder
 
         void ChooseRow4(int j)
         {
-            Span<float> a = stackalloc float[4], b = stackalloc float[4];
+            var ua = new float[16 * 4];
+            var ub = new float[16 * 4];
             for (int i = 0; i < bw; i++)
             {
+                for (int n = 0; n < 16; n++) Upscaled(i * 4 + (n & 3), j * 4 + (n >> 2), ua.AsSpan(4 * n, 4), ub.AsSpan(4 * n, 4));
                 uint bestMod = 0; int bestMode = 0; float bestTotal = float.MaxValue;
                 for (int mode = 0; mode < (alpha ? 2 : 1); mode++)
                 {
                     uint mod = 0; float total = 0;
-                    for (int y = 0; y < 4; y++)
-                        for (int x = 0; x < 4; x++)
+                    for (int n = 0; n < 16; n++)
+                    {
+                        int gx = i * 4 + (n & 3), gy = j * 4 + (n >> 2);
+                        int best = 0; float bestErr = float.MaxValue;
+                        for (int code = 0; code < 4; code++)
                         {
-                            int gx = i * 4 + x, gy = j * 4 + y;
-                            Upscaled(gx, gy, a, b);
-                            int best = 0; float bestErr = float.MaxValue;
-                            for (int code = 0; code < 4; code++)
-                            {
-                                int m = mode == 0 ? Standard[code] : code switch { 0 => 0, 3 => 8, _ => 4 };
-                                float e = Error(gx, gy, a, b, m, mode == 1 && code == 2);
-                                if (e < bestErr) { bestErr = e; best = code; }
-                            }
-                            mod |= (uint)best << (2 * (y * 4 + x));
-                            total += bestErr;
+                            int m = mode == 0 ? Standard[code] : code switch { 0 => 0, 3 => 8, _ => 4 };
+                            float e = Error(gx, gy, ua.AsSpan(4 * n, 4), ub.AsSpan(4 * n, 4), m, mode == 1 && code == 2);
+                            if (e < bestErr) { bestErr = e; best = code; }
                         }
+                        mod |= (uint)best << (2 * n);
+                        total += bestErr;
+                    }
                     if (total < bestTotal) { bestTotal = total; bestMod = mod; bestMode = mode; }
                 }
                 int k = j * bw + i;
                 mods[k] = bestMod; modes[k] = (byte)bestMode;
-                for (int y = 0; y < 4; y++)
-                    for (int x = 0; x < 4; x++)
-                    {
-                        int code = (int)(bestMod >> (2 * (y * 4 + x))) & 3;
-                        int m = bestMode == 0 ? Standard[code] : code switch { 0 => 0, 3 => 8, _ => 4 };
-                        weight[(j * 4 + y) * pw + i * 4 + x] = (byte)(m | (bestMode == 1 && code == 2 ? 0x80 : 0));
-                    }
+                for (int n = 0; n < 16; n++)
+                {
+                    int code = (int)(bestMod >> (2 * n)) & 3;
+                    int m = bestMode == 0 ? Standard[code] : code switch { 0 => 0, 3 => 8, _ => 4 };
+                    weight[(j * 4 + (n >> 2)) * pw + i * 4 + (n & 3)] = (byte)(m | (bestMode == 1 && code == 2 ? 0x80 : 0));
+                }
             }
         }
 

@@ -130,7 +130,7 @@ public static class Pvrtc
             : throw new ArgumentException($"{format} data of {data.Length} bytes cannot be decoded at {width}×{height}");
     }
 
-    /// <summary>The state of one decode: endpoint pictures, modulation, and the x sampling tables.</summary>
+    /// <summary>The state of one decode: endpoint pictures and modulation.</summary>
     sealed class Job
     {
         public readonly int width, height, bpp, bw, bh, blockW, pw, ph;
@@ -140,7 +140,6 @@ public static class Pvrtc
         readonly uint[] mods;
         readonly byte[] modes;
         readonly byte[]? plane;        // 2 bpp: weight per pixel, or 0x80 | neighbours to average
-        readonly int[] ix0, ix1, fx;
         readonly byte[] cScale, aScale;
 
         public Job(int width, int height, int bpp, bool alpha)
@@ -153,16 +152,6 @@ public static class Pvrtc
             colA = new ulong[bw * bh]; colB = new ulong[bw * bh];
             mods = new uint[bw * bh]; modes = new byte[bw * bh];
             if (bpp == 2) plane = new byte[pw * ph];
-            ix0 = new int[width]; ix1 = new int[width]; fx = new int[width];
-            int half = blockW / 2;
-            for (int x = 0; x < width; x++)
-            {
-                int p = x - half;
-                int i = p >= 0 ? p / blockW : -1;
-                fx[x] = p - i * blockW;
-                ix0[x] = (i + bw) % bw;
-                ix1[x] = (i + 1) % bw;
-            }
             cScale = ColourScale[bpp == 2 ? 0 : 1];
             aScale = AlphaScale[bpp == 2 ? 0 : 1];
         }
@@ -217,60 +206,84 @@ public static class Pvrtc
             }
         }
 
-        int Modulation4(int x, int y, out bool transparent)
-        {
-            int i = (y >> 2) * bw + (x >> 2);
-            int code = (int)(mods[i] >> (2 * ((y & 3) * 4 + (x & 3)))) & 3;
-            if (modes[i] == 0) { transparent = false; return Standard[code]; }
-            transparent = code == 2;
-            return PunchThrough[code];
-        }
-
-        int Modulation2(int x, int y)
-        {
-            var p = plane!;
-            int v = p[y * pw + x];
-            if (v < 0x80) return v;
-            int l = p[y * pw + ((x - 1) & (pw - 1))], r = p[y * pw + ((x + 1) & (pw - 1))];
-            int u = p[((y - 1) & (ph - 1)) * pw + x], d = p[((y + 1) & (ph - 1)) * pw + x];
-            return (v & 3) switch
-            {
-                1 => (l + r + 1) >> 1,
-                2 => (u + d + 1) >> 1,
-                _ => (l + r + u + d + 2) >> 2,
-            };
-        }
-
+        /// <summary>
+        /// Decodes pixel rows y0..y1. Per row the endpoint pictures are first blended vertically at
+        /// block resolution; then each run of pixels between two block centres blends the same two
+        /// columns horizontally. Channels travel as four 16-bit lanes of one ulong (no lane overflows:
+        /// 31 × 4 × 8 × 8 < 65536).
+        /// </summary>
         public unsafe void DecodeRows(uint* dst, int y0, int y1)
         {
-            var va = new ulong[bw];
-            var vb = new ulong[bw];
-            for (int y = y0; y < y1; y++)
+            // index i + 1 holds block column i; both ends repeat the far column for wrap-around
+            var va = new ulong[bw + 2];
+            var vb = new ulong[bw + 2];
+            int half = blockW / 2;
+            fixed (ulong* pa = va, pb = vb, ca = colA, cb = colB)
+            fixed (uint* pm = mods)
+            fixed (byte* pmode = modes, cs = cScale, ascale = aScale, pl = plane)
             {
-                int py = y - 2;
-                int j0 = py >= 0 ? py >> 2 : bh - 1, fy = py >= 0 ? py & 3 : py + 4;
-                int j1 = (j0 + 1) % bh;
-                int r0 = j0 * bw, r1 = j1 * bw;
-                ulong wy0 = (ulong)(4 - fy), wy1 = (ulong)fy;
-                for (int i = 0; i < bw; i++)
+                for (int y = y0; y < y1; y++)
                 {
-                    va[i] = colA[r0 + i] * wy0 + colA[r1 + i] * wy1;
-                    vb[i] = colB[r0 + i] * wy0 + colB[r1 + i] * wy1;
-                }
-                uint* o = dst + (long)y * width;
-                for (int x = 0; x < width; x++)
-                {
-                    int i0 = ix0[x], i1 = ix1[x];
-                    ulong f = (ulong)fx[x], g = (ulong)blockW - f;
-                    ulong a = va[i0] * g + va[i1] * f;
-                    ulong b = vb[i0] * g + vb[i1] * f;
-                    bool transparent = false;
-                    int m = bpp == 4 ? Modulation4(x, y, out transparent) : Modulation2(x, y);
-                    ulong v = a * (ulong)(8 - m) + b * (ulong)m;
-                    uint px = cScale[(int)(v & 0xFFFF)] | ((uint)cScale[(int)((v >> 16) & 0xFFFF)] << 8)
-                        | ((uint)cScale[(int)((v >> 32) & 0xFFFF)] << 16);
-                    uint al = !alpha ? 255u : transparent ? 0u : aScale[(int)(v >> 48)];
-                    o[x] = px | (al << 24);
+                    int py = y - 2;
+                    int j0 = py >= 0 ? py >> 2 : bh - 1, fy = py >= 0 ? py & 3 : py + 4;
+                    int j1 = (j0 + 1) % bh;
+                    ulong* r0 = ca + j0 * bw, r1 = ca + j1 * bw, s0 = cb + j0 * bw, s1 = cb + j1 * bw;
+                    ulong wy0 = (ulong)(4 - fy), wy1 = (ulong)fy;
+                    for (int i = 0; i < bw; i++)
+                    {
+                        pa[i + 1] = r0[i] * wy0 + r1[i] * wy1;
+                        pb[i + 1] = s0[i] * wy0 + s1[i] * wy1;
+                    }
+                    pa[0] = pa[bw]; pb[0] = pb[bw]; pa[bw + 1] = pa[1]; pb[bw + 1] = pb[1];
+
+                    uint* o = dst + (long)y * width;
+                    int shiftRow = 8 * (y & 3);                  // 4 bpp: this row's byte of each modulation word
+                    uint* modRow = pm + (y >> 2) * bw;
+                    byte* modeRow = pmode + (y >> 2) * bw;
+                    byte* plRow = pl == null ? null : pl + y * pw;
+                    byte* plUp = pl == null ? null : pl + ((y - 1) & (ph - 1)) * pw;
+                    byte* plDown = pl == null ? null : pl + ((y + 1) & (ph - 1)) * pw;
+                    for (int c = -1; c < bw; c++)
+                    {
+                        int origin = c * blockW + half;          // the centre of block column c
+                        int xs = Math.Max(0, origin), xe = Math.Min(width, origin + blockW);
+                        if (xs >= width) break;
+                        ulong a0 = pa[c + 1], a1 = pa[c + 2], b0 = pb[c + 1], b1 = pb[c + 2];
+                        for (int x = xs; x < xe; x++)
+                        {
+                            ulong f = (ulong)(x - origin), g = (ulong)blockW - f;
+                            ulong a = a0 * g + a1 * f;
+                            ulong b = b0 * g + b1 * f;
+                            int m;
+                            bool transparent = false;
+                            if (bpp == 4)
+                            {
+                                int k = x >> 2;
+                                int code = (int)(modRow[k] >> (shiftRow + 2 * (x & 3))) & 3;
+                                if (modeRow[k] == 0) m = code == 0 ? 0 : code == 1 ? 3 : code == 2 ? 5 : 8;
+                                else { m = code == 0 ? 0 : code == 3 ? 8 : 4; transparent = code == 2; }
+                            }
+                            else
+                            {
+                                m = plRow[x];
+                                if (m >= 0x80)
+                                {
+                                    int l = plRow[(x - 1) & (pw - 1)], r = plRow[(x + 1) & (pw - 1)];
+                                    m = (m & 3) switch
+                                    {
+                                        1 => (l + r + 1) >> 1,
+                                        2 => (plUp[x] + plDown[x] + 1) >> 1,
+                                        _ => (l + r + plUp[x] + plDown[x] + 2) >> 2,
+                                    };
+                                }
+                            }
+                            ulong v = a * (ulong)(8 - m) + b * (ulong)m;
+                            uint px = cs[(int)(v & 0xFFFF)] | ((uint)cs[(int)((v >> 16) & 0xFFFF)] << 8)
+                                | ((uint)cs[(int)((v >> 32) & 0xFFFF)] << 16);
+                            uint al = !alpha ? 255u : transparent ? 0u : ascale[(int)(v >> 48)];
+                            o[x] = px | (al << 24);
+                        }
+                    }
                 }
             }
         }
