@@ -40,6 +40,10 @@ public sealed partial class GpuTextureWindowTests
         var dxt = gpu.Get(SampleTextures.Dxt1())!;
         Assert.NotNull(gpu.S3tcSupported);
         Assert.Equal(gpu.S3tcSupported, dxt.Raw);
+        // a DXT1 chain goes up as far as its levels are whole blocks (64×16, 32×8, 16×4)
+        var chain = new Texture2D(64, 16, TextureFormat.DXT1, true);
+        var chained = gpu.Get(chain)!;
+        Assert.Equal(gpu.S3tcSupported == true ? 3 : 7, chained.Texture.Mipmaps);
         var pvr = gpu.Get(SampleTextures.Pvrtc4())!;
         Assert.False(pvr.Raw);
         Assert.Equal(PixelFormat.UncompressedR8G8B8A8, pvr.Texture.Format);

@@ -71,6 +71,11 @@ public sealed unsafe class GpuTextures
         if (t.format == TextureFormat.DXT1 && s3tc != false)
         {
             format = PixelFormat.CompressedDxt1Rgba;
+            // the library sizes compressed levels narrower than a block wrongly, so the chain stops
+            // at the last level that is at least one block wide and high (the GPU is told so)
+            int rawLevels = 1;
+            while (rawLevels < levels && t.MipWidth(rawLevels) >= 4 && t.MipHeight(rawLevels) >= 4) rawLevels++;
+            levels = rawLevels;
             id = Load(t.RawData.Span, t.width, t.height, format, levels);
             s3tc = id != 0;
             if (id == 0) Log.Warning("The GPU has no S3TC: DXT1 textures are decoded in software");
@@ -84,6 +89,7 @@ public sealed unsafe class GpuTextures
         if (id == 0 && !gpu.Raw)
         {
             // compressed data the GPU cannot take: decode every level to RGBA
+            levels = Math.Max(1, t.mipmapCount);
             format = PixelFormat.UncompressedR8G8B8A8;
             var chain = new byte[TextureLayout.ChainSize(TextureFormat.RGBA32, t.width, t.height, levels)];
             int offset = 0;
