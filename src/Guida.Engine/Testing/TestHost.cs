@@ -53,10 +53,14 @@ public sealed class TestHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds; between frames it gives background work (a real
-    /// HTTP transfer, a decoder thread) a moment of real time. False when the frame or real-time budget
-    /// runs out first.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600, double realSecondsLimit = 20)
+    /// <summary>
+    /// Steps frames of 1/30 s until the condition holds, at most <paramref name="maxFrames"/> of them, giving
+    /// background work (a real HTTP transfer, a decoder thread) a moment of real time between frames. When
+    /// the simulated frames run out first, frames that do not move the clock keep polling for up to
+    /// <paramref name="graceSeconds"/> of real time, so a busy machine does not turn a slow transfer into a
+    /// failure while no simulated timeout can fire. False when the condition never held.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, double realSecondsLimit = 20, double graceSeconds = 5)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames && watch.Elapsed.TotalSeconds < realSecondsLimit; i++)
@@ -64,6 +68,13 @@ public sealed class TestHost : IDisposable
             if (condition()) return true;
             Step();
             if (!condition()) Thread.Sleep(1);
+        }
+        double patience = Math.Min(realSecondsLimit, graceSeconds);
+        while (!condition() && watch.Elapsed.TotalSeconds < patience)
+        {
+            Engine.MakeCurrent();
+            Engine.Step(); // time stands still: polled work advances, timed waits do not
+            if (!condition()) Thread.Sleep(5);
         }
         return condition();
     }

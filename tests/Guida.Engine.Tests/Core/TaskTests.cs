@@ -126,3 +126,20 @@ public class TaskTests
         Assert.True(p.updates >= 1);
     }
 }
+
+public class StepUntilTests
+{
+    [Fact]
+    public void SimulatedTimeStopsAtTheFrameBudgetWhileBackgroundWorkGetsRealTime()
+    {
+        using var host = new TestHost();
+        // a timed condition fails once the budget is spent, without moving time further
+        Assert.False(host.StepUntil(() => Time.time >= 2f, maxFrames: 30, graceSeconds: 0.05));
+        Assert.Equal(1f, Time.time, 3);
+        // background work that ends after the frame budget is still seen
+        var done = new ManualResetEventSlim();
+        _ = Task.Run(() => { Thread.Sleep(200); done.Set(); });
+        Assert.True(host.StepUntil(() => done.IsSet, maxFrames: 1));
+        Assert.True(Time.time < 1.1f);
+    }
+}
