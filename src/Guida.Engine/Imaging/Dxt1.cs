@@ -7,7 +7,7 @@ namespace Guida.Engine;
 /// transparent black. Blocks run left to right, top to bottom; edge blocks of sizes that are not a
 /// multiple of 4 are cut.
 /// </summary>
-public static class Dxt1
+public static partial class Dxt1
 {
     public const int BlockBytes = 8;
 

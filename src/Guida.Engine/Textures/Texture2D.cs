@@ -166,6 +166,34 @@ public sealed class Texture2D : Texture
         Changed();
     }
 
+    /// <summary>
+    /// Compresses an uncompressed texture to DXT1 in place, every level of its chain, as a GPU
+    /// stores it (a sixth or an eighth of the memory). A texture with any pixel that is not fully
+    /// opaque is left as it is, since DXT1's one-bit alpha would cut its soft edges; so is one that
+    /// is already compressed. True when the texture was compressed. One quality level here:
+    /// <paramref name="highQuality"/> is accepted for the usual signature.
+    /// </summary>
+    public bool Compress(bool highQuality = false)
+    {
+        if (IsDestroyed || TextureLayout.IsCompressed(fmt)) return false;
+        int bpp = TextureLayout.BytesPerPixel(fmt);
+        long pixels = TextureLayout.ChainSize(TextureFormat.RGBA32, w, h, levels) / 4;
+        var rgba = new byte[pixels * 4];
+        for (long i = 0; i < pixels; i++)
+        {
+            long s = i * bpp, d = i * 4;
+            rgba[d] = data[s]; rgba[d + 1] = data[s + 1]; rgba[d + 2] = data[s + 2];
+            byte a = bpp == 4 ? data[s + 3] : (byte)255;
+            if (a != 255) return false;
+            rgba[d + 3] = 255;
+        }
+        data = Dxt1.EncodeChain(rgba, w, h, levels);
+        fmt = TextureFormat.DXT1;
+        decoded = null;
+        Changed();
+        return true;
+    }
+
     // ---- pixels ----
 
     int Wrap(int v, int size) => wrapMode == TextureWrapMode.Clamp

@@ -169,3 +169,36 @@ public class Texture2DTests
         Assert.Equal(new Color32(5, 6, 7, 8), tex.GetPixel32(1, 0));
     }
 }
+
+public class TextureCompressTests
+{
+    [Theory]
+    [InlineData(TextureFormat.RGB24, true)]
+    [InlineData(TextureFormat.RGBA32, false)]
+    public void Opaque_textures_compress_to_dxt1_level_by_level(TextureFormat start, bool mips)
+    {
+        var src = Pictures.Smooth(120, 64);
+        var tex = new Texture2D(2, 2, start, mips);
+        Assert.True(tex.LoadImage(Pictures.Png(src, 120, 64, alpha: start == TextureFormat.RGBA32)));
+        var level1 = mips ? tex.DecodeToRgba(1) : null;
+        int version = tex.Version;
+        Assert.True(tex.Compress(false));
+        Assert.Equal((TextureFormat.DXT1, 120, 64, mips ? 7 : 1), (tex.format, tex.width, tex.height, tex.mipmapCount));
+        Assert.Equal(Dxt1.ChainSize(120, 64, tex.mipmapCount), tex.RawData.Length);
+        Assert.True(tex.Version > version);
+        Assert.True(ImageCompare.Psnr(tex.DecodeToRgba(), src) > 38, $"{ImageCompare.Psnr(tex.DecodeToRgba(), src):0.0} dB");
+        if (level1 != null) Assert.True(ImageCompare.Psnr(tex.DecodeToRgba(1), level1) > 35);
+        Assert.False(tex.Compress(true));   // already compressed
+    }
+
+    [Fact]
+    public void Textures_with_soft_alpha_stay_uncompressed()
+    {
+        var tex = new Texture2D(2, 2);
+        Assert.True(tex.LoadImage(Pictures.Png(Pictures.Smooth(16, 16, alphaRamp: true), 16, 16, alpha: true)));
+        var before = tex.GetRawTextureData();
+        Assert.False(tex.Compress(false));
+        Assert.Equal(TextureFormat.RGBA32, tex.format);
+        Assert.Equal(before, tex.GetRawTextureData());
+    }
+}
