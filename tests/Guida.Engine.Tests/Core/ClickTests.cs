@@ -91,6 +91,34 @@ public class ClickTests
         Assert.Equal(100, a);
     }
 
+    // A group over a button: blocking raycasts it catches the click; not blocking it lets it through.
+    // A group around the button that is not interactable turns the button off.
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)]
+    public void CanvasGroupsBlockOrDisable(bool overlayBlocks, bool buttonGroupInteractable, bool expectClick)
+    {
+        using var host = new TestHost();
+        int clicks = 0;
+        host.LoadScene("S", root =>
+        {
+            var holder = new Node("Holder", root);
+            holder.rect.Stretch();
+            holder.AddComponent<CanvasGroup>().interactable = buttonGroupInteractable;
+            var b = new Node("Target", holder);
+            b.rect.SetRect(200, 200, 400, 200);
+            b.AddComponent<Image>();
+            b.AddComponent<Button>().onClick.AddListener(() => clicks++);
+            var overlay = new Node("Overlay", root);
+            overlay.rect.Stretch();
+            overlay.AddComponent<Image>().color = Color.clear;
+            overlay.AddComponent<CanvasGroup>().blocksRaycasts = overlayBlocks;
+        });
+        host.Click("Target");
+        Assert.Equal(expectClick ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void RectsFollowAnchorsPivotAndScale()
     {
