@@ -19,6 +19,9 @@ public static class Pvrtc
     /// <summary>The same in punch-through mode (4 bpp, mode bit set): code 2 is half way and transparent.</summary>
     static readonly byte[] PunchThrough = [0, 4, 4, 8];
 
+    /// <summary>4 bpp weights by mode bit × 4 + code; code 6 (punch-through, 2) is the transparent one.</summary>
+    static ReadOnlySpan<byte> WeightOfCode => [0, 3, 5, 8, 0, 4, 4, 8];
+
     public static int BlockWidth(int bpp) => bpp == 2 ? 8 : 4;
     public const int BlockHeight = 4;
 
@@ -259,9 +262,9 @@ public static class Pvrtc
                             if (bpp == 4)
                             {
                                 int k = x >> 2;
-                                int code = (int)(modRow[k] >> (shiftRow + 2 * (x & 3))) & 3;
-                                if (modeRow[k] == 0) m = code == 0 ? 0 : code == 1 ? 3 : code == 2 ? 5 : 8;
-                                else { m = code == 0 ? 0 : code == 3 ? 8 : 4; transparent = code == 2; }
+                                int code = (int)(modRow[k] >> (shiftRow + 2 * (x & 3))) & 3 | (modeRow[k] << 2);
+                                m = WeightOfCode[code];
+                                transparent = code == 6;
                             }
                             else
                             {

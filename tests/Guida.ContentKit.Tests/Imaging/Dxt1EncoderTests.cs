@@ -62,12 +62,16 @@ public class Dxt1EncoderTests
         Assert.True(ImageCompare.Psnr(l2, box) > 36, $"level 2: {ImageCompare.Psnr(l2, box):0.00} dB");
     }
 
-    /// <summary>ImageMagick reads our files with its own DDS decoder.</summary>
-    [Fact]
-    public void An_independent_decoder_reads_our_files_as_we_do()
+    /// <summary>ImageMagick reads our files with its own DDS decoder, one-bit alpha included.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_independent_decoder_reads_our_files_as_we_do(bool cutOut)
     {
         const int w = 96, h = 48;
         var src = EncoderPictures.Smooth(w, h);
+        if (cutOut)   // transparent squares: blocks in the three-colour mode
+            for (int i = 0; i < w * h; i++) if ((i % w / 6 + i / w / 5) % 2 == 1) src[4 * i + 3] = 0;
         var dir = Directory.CreateTempSubdirectory("guida-dds-");
         try
         {
@@ -80,7 +84,8 @@ public class Dxt1EncoderTests
             Assert.Equal((w, h, 7), (info.Width, info.Height, info.MipCount));
             var ours = Dxt1.Decode(file.AsSpan(info.DataOffset), w, h);
             Assert.True(ImageCompare.MaxDifference(ours, theirs) <= 2, $"max difference {ImageCompare.MaxDifference(ours, theirs)}");
-            Assert.True(ImageCompare.Psnr(theirs, src) > 40, $"PSNR {ImageCompare.Psnr(theirs, src):0.00} dB as ImageMagick decodes it");
+            for (int i = 0; i < w * h; i++) Assert.Equal(src[4 * i + 3], theirs[4 * i + 3]);
+            if (!cutOut) Assert.True(ImageCompare.Psnr(theirs, src) > 40, $"PSNR {ImageCompare.Psnr(theirs, src):0.00} dB as ImageMagick decodes it");
         }
         finally { dir.Delete(true); }
     }
