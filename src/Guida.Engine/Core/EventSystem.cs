@@ -59,39 +59,31 @@ public sealed class EventSystem
     public Node? Raycast(Vector2 p)
     {
         Node? hit = null;
-        foreach (var n in engine.AllNodes())
-        {
-            if (!IsTarget(n)) continue;
-            if (!n.rect.GetWorldRect().Contains(p.X, p.Y)) continue;
-            if (!InsideMasks(n, p)) continue;
-            hit = n; // later in draw order is on top
-        }
+        var canvas = new RectTransform.Placement(Vector2.Zero, Vector2.One, engine.CanvasSize);
+        foreach (var r in engine.SortedRoots()) Walk(r, canvas, p, ref hit);
         return hit;
     }
 
-    static bool IsTarget(Node n)
+    // Depth first in draw order, so the last node that contains the point is the one on top. Inactive
+    // and collapsed subtrees, groups that let the pointer through, and masks the point is outside of
+    // end the walk of their subtree.
+    static void Walk(Node n, RectTransform.Placement parent, Vector2 p, ref Node? hit)
     {
-        if (!n.activeInHierarchy || n.isCollapsed) return false;
-        bool any = false;
+        if (!n.activeSelf || n.destroyed || n.localScale.X == 0 || n.localScale.Y == 0) return;
+        var frame = n.rect.FrameIn(parent);
+        var rect = RectTransform.ToRect(frame);
+        bool inside = rect.Contains(p.X, p.Y);
+        bool target = false;
         foreach (var c in n.components)
-            if (c is IRaycastTarget t && c.isActiveAndEnabled && t.raycastTarget) { any = true; break; }
-        if (!any) return false;
-        for (var a = n; a != null; a = a.parent)
         {
-            var g = a.GetComponent<CanvasGroup>();
-            if (g != null && g.isActiveAndEnabled && !g.blocksRaycasts) return false;
+            if (!c.isActiveAndEnabled) continue;
+            if (c is CanvasGroup { blocksRaycasts: false }) return;
+            if (c is RectMask && !inside) return;
+            if (c is IRaycastTarget { raycastTarget: true }) target = true;
         }
-        return true;
-    }
-
-    static bool InsideMasks(Node n, Vector2 p)
-    {
-        for (var a = n.parent; a != null; a = a.parent)
-        {
-            var m = a.GetComponent<RectMask>();
-            if (m != null && m.isActiveAndEnabled && !a.rect.GetWorldRect().Contains(p.X, p.Y)) return false;
-        }
-        return true;
+        if (target && inside) hit = n;
+        var kids = n.childList;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], frame, p, ref hit);
     }
 
     static Node? Nearest<T>(Node? from) where T : class
