@@ -3,22 +3,27 @@ using System.Text;
 
 namespace Guida.ContentKit.Build;
 
-/// <summary>The fingerprint of what the generated content depends on: every description file (names
-/// and bytes) and the generator's own assembly. "content build --if-stale" rebuilds only when the
-/// fingerprint in "content/.stamp" differs or an output folder is missing.</summary>
+/// <summary>The fingerprint of what the generated content depends on: the description files and the
+/// generator's own sources (names and bytes). "content build --if-stale" rebuilds only when the
+/// fingerprint in "content/.stamp" differs or an output folder is missing. Sources rather than the
+/// compiled assembly: the assembly is rebuilt whenever a project it references changes, which would
+/// regenerate everything for changes that cannot affect the output.</summary>
 public static class Stamp
 {
     public static string Compute(string dataDir)
     {
+        var kit = Path.GetDirectoryName(Path.GetFullPath(dataDir).TrimEnd(Path.DirectorySeparatorChar))!;
+        var files = Directory.GetFiles(kit, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(kit, f).Replace('\\', '/'))
+            .Where(r => !r.StartsWith("bin/", StringComparison.Ordinal) && !r.StartsWith("obj/", StringComparison.Ordinal))
+            .Where(r => r.EndsWith(".cs", StringComparison.Ordinal) || r.EndsWith(".csproj", StringComparison.Ordinal) || r.StartsWith("Data/", StringComparison.Ordinal))
+            .OrderBy(r => r, StringComparer.Ordinal);
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (var f in Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var rel in files)
         {
-            sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(dataDir, f).Replace('\\', '/') + "\0"));
-            sha.AppendData(File.ReadAllBytes(f));
+            sha.AppendData(Encoding.UTF8.GetBytes(rel + "\0"));
+            sha.AppendData(File.ReadAllBytes(Path.Combine(kit, rel)));
         }
-        // The generator itself (its build id changes with its code). The app's assembly is left out on
-        // purpose: it changes with every screen, and the records' encoding is stable.
-        sha.AppendData(typeof(Stamp).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
 
