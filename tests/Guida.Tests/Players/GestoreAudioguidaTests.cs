@@ -38,6 +38,22 @@ public class GestoreAudioguidaTests
         Assert.Equal(firstSubtitle + "\r\n", r.Host.TextOf("Text"));
     }
 
+    [Fact]
+    public void Language_and_file_suffix_come_from_the_language_manager()
+    {
+        using var r = new PlayerRig(viaLingua: true);
+        var lingua = Singleton<Lingua>.Instance;
+        lingua.mConfig = new Config { currentLingua = Config.LinguaAPP.ENG, playSpeed = 1.5f };
+        lingua.DB = new LimguaDB { ID = ["GENERIC_ESTENSIONE_FILE"], TestITA = [".txt"], TestENG = ["-en.txt"] };
+        r.Write("AUDIO/sala1.ogg", Narrations.Seconds(3));
+        r.Write("SRT/sala1.txt", SubIta);
+        r.Write("SRT/sala1-en.txt", SubEng);
+        var p = r.Open();
+        Assert.Equal(1.5f, p.AudioSrc!.pitch);
+        Assert.Equal("sala1-en.txt", p.srt!.name);
+        Assert.Equal("12th century", r.Host.TextOf("SottotitoloText"));
+    }
+
     [Theory]
     [InlineData(0, 0, "00:00 / 00:00")]
     [InlineData(65.9, 3725, "01:05 / 02:05")] // a clip of 1 h 2 min 5 s: the hours are not shown

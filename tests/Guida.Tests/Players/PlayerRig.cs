@@ -55,11 +55,12 @@ sealed class PlayerRig : IDisposable
 
     public static readonly string[] BackScreens = ["Contenuto_Menu", "Contenuto_DIGIT", "Contenuti_AR", "GOOGLE MAP", "TEST_CONTENUTO"];
 
-    public PlayerRig(bool streamed = false)
+    /// <param name="viaLingua">read the settings and dictionary from the language manager instead of a test source</param>
+    public PlayerRig(bool streamed = false, bool viaLingua = false)
     {
         Root = Host.DataFolder;
         Host.Engine.MakeCurrent();
-        Host.Engine.AddService<IPlayerSettingsSource>(Settings);
+        if (!viaLingua) Host.Engine.AddService<IPlayerSettingsSource>(Settings);
         G = Singleton<GlobalVar>.Instance;
         G.contenutiPath = Root + "/Contenuti.ini";
         G.contenuto = new ContenutoConfig { nome = Tour };
