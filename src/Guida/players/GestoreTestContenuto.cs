@@ -16,6 +16,9 @@ public sealed class GestoreTestContenuto : Component
 
     public override void Start()
     {
+        // Opened without the start-up sequence: the settings and dictionary are read here.
+        var lingua = Singleton<Lingua>.Instance;
+        if (!lingua.ready) lingua.InitApp();
         var g = Singleton<GlobalVar>.Instance;
         if (string.IsNullOrEmpty(g.contenutiPath)) g.contenutiPath = Application.persistentDataPath + "/Contenuti.ini";
         if (!g.LeggiListaContenuti())

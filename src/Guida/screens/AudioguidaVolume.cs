@@ -14,8 +14,8 @@ public sealed class AudioguidaVolume : Component
     {
         mute = muteButton.GetComponent<Image>();
         on = onButton.GetComponent<Image>();
-        muteIcon = muteButton.GetComponentInChildren<Text>();
-        onIcon = onButton.GetComponentInChildren<Text>();
+        muteIcon = muteButton.GetComponentInChildren<Text>(includeInactive: true);
+        onIcon = onButton.GetComponentInChildren<Text>(includeInactive: true);
     }
 
     public override void Update()

@@ -186,6 +186,7 @@ public class AudioguidaVolumeTests
         r.Host.Step();
         Assert.Equal(0f, AudioListener.volume);
         Assert.Equal(Palette.Teal, r.Host.Get<Image>("disabilitaVolume").color);
+        Assert.Equal(Color.white, r.Host.Find("disabilitaVolume").GetComponentInChildren<Text>()!.color); // the icon turns white on teal
         Assert.True(r.Host.Click("abilitaVolume"));
         r.Host.Step();
         Assert.Equal(1f, AudioListener.volume);
