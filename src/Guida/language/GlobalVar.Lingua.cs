@@ -35,7 +35,7 @@ public partial class GlobalVar
         if (ContentRoot == null || !Connected || urlBaseContenuti.Length == 0) return null;
         var request = WebRequest.Get(urlBaseContenuti + "DBLingua.txt");
         request.timeout = UpdateLinguaTimeout;
-        request.Send();
+        ServerApi.Send(request); // tracked, so a simulated clock waits for the answer
         return request;
     }
 
