@@ -98,4 +98,14 @@ public sealed class LayoutMathTests
         Assert.Equal(45f, copy.GetFloat(Material.Rotation));
         Assert.Null(copy.mainTexture);
     }
+
+    [Theory]
+    [InlineData("https://example.org/tour?id=3", true)]
+    [InlineData("http://127.0.0.1:8080/", true)]
+    [InlineData("mailto:info@example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://example.org/\nrm", false)]
+    public void OnlyWebAndMailAddressesGoToTheBrowser(string url, bool allowed) => Assert.Equal(allowed, SystemBrowser.IsAllowed(url));
 }

@@ -80,6 +80,7 @@ public sealed class WindowHost : IDisposable
         renderer = new NodeRenderer(painter, textures);
         input = new WindowInput(engine.Feed);
         engine.Clipboard = new WindowClipboard();
+        engine.UrlOpener ??= new SystemBrowser();
         engine.TextMeasurer = new FontTextMeasurer(fonts);
         if (options.Audio && mixer != null)
         {
