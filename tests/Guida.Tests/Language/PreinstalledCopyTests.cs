@@ -99,4 +99,42 @@ public class PreinstalledCopyTests
         Assert.Equal(7, h.L.FilesCopiati);
         Assert.True(h.L.ready);
     }
+
+    [Fact]
+    public void RealPackageListMatchesTheGeneratedPackage()
+    {
+        Assert.Equal(118, FilePreinstallati.Lista.Count);
+        var repo = Guida.Engine.RepositoryPaths.FindRoot();
+        var package = repo == null ? null : Path.Combine(repo, "content", "package");
+        Assert.True(package != null && Directory.Exists(package), "run ./guida content build first");
+        foreach (var r in FilePreinstallati.Lista.Distinct())
+            Assert.True(File.Exists(Path.Combine(package!, r)), "missing from the package: " + r);
+    }
+
+    [Fact]
+    public void FreshDataFolderFromTheRealPackageHasCalvessaInstalled()
+    {
+        var package = Guida.Engine.RepositoryPaths.Content("package");
+        Assert.True(package != null && Directory.Exists(package), "run ./guida content build first");
+        using var h = new LinguaHost(package: package);
+        h.L.Init();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!h.L.ready && DateTime.UtcNow < until) { h.Host.Step(); Thread.Sleep(1); }
+        Assert.True(h.L.ready);
+        Assert.Equal(118, h.L.FilesCopiati);
+        Assert.DoesNotContain(h.Log.Texts, t => t.Contains("NON TROVATO NEL PACCHETTO"));
+        Assert.Equal("8", h.L.mConfig!.configVersion);
+        Assert.Equal(".txt", h.L.getText("GENERIC_ESTENSIONE_FILE"));
+        h.L.cambiaLingua(Config.LinguaAPP.ENG);
+        Assert.Equal("_ENG.txt", h.L.getText("GENERIC_ESTENSIONE_FILE"));
+
+        Assert.True(h.G.LeggiListaContenuti());
+        int i = Array.IndexOf(h.G.Tours.ContenutiName, "Calvessa");
+        Assert.True(i >= 0);
+        Assert.True(h.G.Tours.ContenutiScaricato[i]);
+        var config = h.G.LeggiContenutoConfig(i);
+        Assert.NotNull(config);
+        foreach (var st in config!.stazioni)
+            Assert.True(File.Exists(h.DataFile("ContenutiFiles/Calvessa/" + st.JsonConfigModulo)), st.JsonConfigModulo);
+    }
 }
