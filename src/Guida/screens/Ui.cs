@@ -153,6 +153,60 @@ public static class Ui
     public static Node Sheet(Node parent, string name, float height)
         => Card(parent, name, 0, 1920 - height, 1080, height + Radius);
 
+    /// <summary>A masked scrolling list; returns its content node, which lays its children out in a
+    /// column (or a row) with <paramref name="spacing"/> between them and grows to fit them.</summary>
+    public static Node ScrollList(Node parent, string name, float x, float y, float w, float h, float spacing = 24,
+        bool horizontal = false, int padding = 0)
+    {
+        var view = Box(parent, name, x, y, w, h);
+        view.AddComponent<Image>().color = Color.clear;
+        view.AddComponent<RectMask>();
+        var content = new Node("Content", view);
+        content.rect.anchorMin = Vector2.Zero;
+        content.rect.anchorMax = horizontal ? new Vector2(0, 1) : new Vector2(1, 0);
+        content.rect.pivot = Vector2.Zero;
+        LinearLayoutGroup layout = horizontal ? content.AddComponent<HorizontalLayoutGroup>() : content.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = spacing;
+        layout.padding = new RectOffset(padding, padding, padding, padding);
+        layout.childControlWidth = layout.childControlHeight = false;
+        layout.childForceExpandWidth = layout.childForceExpandHeight = false;
+        var fit = content.AddComponent<ContentSizeFitter>();
+        if (horizontal) fit.horizontalFit = FitMode.PreferredSize; else fit.verticalFit = FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view;
+        scroll.horizontal = horizontal;
+        scroll.vertical = !horizontal;
+        return content;
+    }
+
+    /// <summary>A small pill with an icon and a short text (a tag, a state, a kind of experience).</summary>
+    public static Node Chip(Node parent, string name, char glyph, string text, float x, float y, float w, float h = 64,
+        Color? background = null, Color? color = null)
+    {
+        var fg = color ?? Palette.Teal;
+        var chip = Fill(parent, name, x, y, w, h, background ?? Palette.TealPale, h / 2).node;
+        Icon(chip, "Icona", glyph, 12, 0, h, h, (int)(h * 0.5f), fg);
+        var t = Label(chip, "Testo", text, h + 8, 0, w - h - 24, h, (int)(h * 0.44f), fg, true, TextAnchor.MiddleLeft);
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 16;
+        t.resizeTextMaxSize = (int)(h * 0.44f);
+        return chip;
+    }
+
+    /// <summary>The centre part of a picture with the box's proportions, so it fills the box without
+    /// being stretched (a cover crop).</summary>
+    public static Sprite? Crop(Sprite? sprite, float boxWidth, float boxHeight)
+    {
+        if (sprite == null || boxWidth <= 0 || boxHeight <= 0) return sprite;
+        var r = sprite.rect;
+        float want = boxWidth / boxHeight;
+        float w = r.width, h = r.height;
+        if (w <= 0 || h <= 0) return sprite;
+        if (w / h > want) w = h * want; else h = w / want;
+        return Sprite.Create(sprite.texture, new Rect(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h), new Vector2(0.5f, 0.5f));
+    }
+
     /// <summary>Shows or collapses a panel the way screens do: vertical scale 1 or 0, still active.</summary>
     public static void Collapse(Node panel, bool visible)
         => panel.localScale = new Vector3(panel.localScale.X == 0 ? 1 : panel.localScale.X, visible ? 1 : 0, 1);

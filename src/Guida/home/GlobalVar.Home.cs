@@ -1,0 +1,39 @@
+using Guida.Engine;
+
+namespace Guida;
+
+// What the home page and the tour lists share on the central object.
+public partial class GlobalVar
+{
+    /// <summary>Whether "riprendi.ini" was read in this run (the home page reads it once).</summary>
+    public bool riprendiLetto;
+
+    /// <summary>Makes the known tour named <paramref name="nome"/> current: its configuration into
+    /// <see cref="contenuto"/> and its index into <see cref="currentTourIndex"/>; false when it is unknown
+    /// or its configuration cannot be read.</summary>
+    public bool RendiCorrente(string nome)
+    {
+        int i = findContenuto(nome);
+        if (i < 0)
+        {
+            Log.Warning("Tour not in the known-tours list: " + StoreNames.Show(nome));
+            return false;
+        }
+        return RendiCorrente(i);
+    }
+
+    public bool RendiCorrente(int indice)
+    {
+        if (LeggiContenutoConfig(indice) == null) return false;
+        currentTourIndex = indice;
+        return true;
+    }
+
+    /// <summary>The catalog entry of a tour name, or -1.</summary>
+    public int IndiceCatalogo(string nome)
+    {
+        var s = contenutiStore;
+        if (s == null) return -1;
+        return Array.IndexOf(s.Nome, nome);
+    }
+}
