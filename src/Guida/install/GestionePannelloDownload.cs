@@ -234,7 +234,13 @@ public class GestionePannelloDownload : Component
             MostraErrore(nuova + "NOT EXIST!");
             Log.Error(nuova + "NOT EXIST!");
         }
-        if (index >= 0) g.LeggiContenutoConfig(index);
+        if (index >= 0 && g.LeggiContenutoConfig(index) is { } nuovaConfig)
+        {
+            // install the new version's package: its size and its list, not those of the version replaced
+            byteDimensione = RisultatoDownload.Dimensione(nuovaConfig.dimensioneFiles);
+            if (testoDimensione != null) testoDimensione.text = nuovaConfig.dimensioneFiles;
+            if (g.getFileList(nuovaConfig.filesToDownload) is { } lista) FilesToDownload = lista;
+        }
         if (RisultatoDownload.Disinstalla(g, nome, cancellatiComeErrore: true) && bottoneDisinstalla != null)
             bottoneDisinstalla.interactable = false;
         MostraStato(false);

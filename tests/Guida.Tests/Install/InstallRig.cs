@@ -90,6 +90,40 @@ sealed class InstallRig : IAsyncDisposable
 
     public string TourFolder(string nome) => Root + "/ContenutiFiles/" + nome;
 
+    public readonly FixedFreeSpace Free = new(10L << 30);
+
+    /// <summary>Registers the app's screens and the free-space figure, and sets the interface language.</summary>
+    public void Screens(bool english = false)
+    {
+        Host.Engine.MakeCurrent();
+        Host.RegisterScreens(typeof(GlobalVar).Assembly);
+        Host.Engine.AddService<IFreeSpace>(Free);
+        Singleton<Lingua>.Instance.mConfig = new Config { currentLingua = english ? Config.LinguaAPP.ENG : Config.LinguaAPP.ITA };
+    }
+
+    /// <summary>Three small files of a tour.</summary>
+    public static (string, byte[])[] SmallFiles(int seed = 1) =>
+        [("/SRT/a.srt", Bytes(300, seed)), ("/AUDIO/b.ogg", Bytes(40_000, seed + 1)), ("/IMAGEVR/c.dds", Bytes(9_000, seed + 2))];
+
+    /// <summary>A catalog in memory with entries (name, icon id, position "lat,lon", in preparation),
+    /// each registered as a known tour with a configuration, icon and cover picture.</summary>
+    public contenutoStore Catalog(params (string Nome, int Id, string Pos, bool Wip)[] entries)
+    {
+        var s = new contenutoStore(entries.Length);
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var (nome, id, pos, wip) = entries[i];
+            s.Nome[i] = nome; s.NomeEng[i] = nome + " (en)"; s.Luogo[i] = "Luogo " + nome; s.IconaID[i] = id; s.posGPS[i] = pos; s.isWIP[i] = wip;
+            s.id[i] = id.ToString();
+            Directory.CreateDirectory(Root + "/Icone");
+            File.WriteAllBytes(Root + "/Icone/" + id + ".png", Store.TestImages.Png(8, 8));
+            File.WriteAllBytes(Root + "/Icone/" + id + "_Copertina.jpg", Store.TestImages.Jpeg(16, 9));
+            AddTour(nome, "120 MB", iconId: id, files: SmallFiles(id));
+        }
+        G.contenutiStore = s;
+        return s;
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (Server != null) await Server.DisposeAsync();
@@ -97,4 +131,18 @@ sealed class InstallRig : IAsyncDisposable
         Host.Dispose();
         try { Directory.Delete(Content, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>A fixed free-space figure for the installation checks.</summary>
+sealed class FixedFreeSpace(double bytes) : IFreeSpace
+{
+    public double Bytes = bytes;
+    public double BytesAvailable(string dataFolder) => Bytes;
+}
+
+/// <summary>Records the addresses the app asks the system browser to open.</summary>
+sealed class RecordingOpener : IUrlOpener
+{
+    public readonly List<string> Opened = new();
+    public void Open(string url) => Opened.Add(url);
 }
