@@ -75,6 +75,19 @@ public sealed class TourBuilder
                     Utf8(BundleWriter.Manifest(bytes, bundle.Oggetti.Select(o => o.Name))));
             });
         }
+        if (d.Copertina != "")
+            yield return ($"{d.Nome}: menu pictures", () =>
+            {
+                var scene = d.Panorami.FirstOrDefault()?.Scena ?? CatalogArt.CoverScene(d.Nome.Length, d.Copertina);
+                var banner = PanoramaPainter.Paint(new PanoramaScene
+                {
+                    Seed = scene.Seed, SkyZenith = scene.SkyZenith, SkyHorizon = scene.SkyHorizon, SunHeading = scene.SunHeading,
+                    SunElevation = scene.SunElevation, Cloudiness = scene.Cloudiness, FarHills = scene.FarHills, NearHills = scene.NearHills,
+                    Ground = scene.Ground, Paving = scene.Paving, Buildings = scene.Buildings, Compass = false,
+                }, 3240, 1620);
+                Put("/COPERTINA/BANNER.png", ImageFiles.Png(banner.Crop(1080, 810 - 360, 1080, 540)));
+                Put("/COPERTINA/LOGO.png", ImageFiles.Png(CatalogArt.Icon(d.Nome, d.Copertina, d.Nome.Length, 512)));
+            });
         foreach (var v in d.Video)
         {
             var video = v;
@@ -157,6 +170,12 @@ public sealed class TourBuilder
             Put("/Bundles/Android/AssetBundles.manifest", Utf8(BundleWriter.IndexManifest(names)));
         }
         foreach (var s in d.Stazioni) Put("/" + s.Modulo, ModuleJson(s));
+        foreach (var (file, text) in new[] { ("Curatore", d.Curatore), ("Bibliografia", d.Bibliografia) })
+        {
+            if (text == null) continue;
+            Put($"/{file}.txt", Utf8(text.Ita));
+            Put($"/{file}_ENG.txt", Utf8(text.Eng));
+        }
 
         // Device paths: the variant folders are the server's business, the list names the plain file.
         DownloadList = entries.Select(DevicePath).Distinct().OrderBy(ListOrder).ThenBy(e => e, StringComparer.Ordinal).ToList();
@@ -198,7 +217,7 @@ public sealed class TourBuilder
 
     static int ListOrder(string e)
     {
-        string[] order = { "/AUDIO/", "/Bundles/", "/IMAGEVR/", "/SRT/", "/TARGETAR/", "/VIDEO/" };
+        string[] order = { "/AUDIO/", "/Bundles/", "/COPERTINA/", "/IMAGEVR/", "/SRT/", "/TARGETAR/", "/VIDEO/" };
         for (int i = 0; i < order.Length; i++) if (e.StartsWith(order[i], StringComparison.Ordinal)) return i + 1;
         return 0; // the modules first
     }

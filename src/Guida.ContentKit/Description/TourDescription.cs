@@ -16,6 +16,12 @@ public sealed class TourDescription
     public string BreveDescrizione { get; set; } = "";
     public string BreveDescrizioneEng { get; set; } = "";
     public List<Pair> Pulsanti { get; set; } = new();
+    /// <summary>Curator and bibliography texts of the tour menu ("Curatore.txt", "Bibliografia.txt" and
+    /// their "_ENG" partners); none when absent.</summary>
+    public Pair? Curatore { get; set; }
+    public Pair? Bibliografia { get; set; }
+    /// <summary>The tour menu's pictures "COPERTINA/BANNER.png" and "COPERTINA/LOGO.png", painted in this colour.</summary>
+    public string Copertina { get; set; } = "";
     public List<StationDescription> Stazioni { get; set; } = new();
     public List<NarrationDescription> Narrazioni { get; set; } = new();
     public List<TimelineDescription> Sequenze { get; set; } = new();

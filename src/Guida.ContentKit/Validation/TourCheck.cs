@@ -17,6 +17,7 @@ public static partial class TourValidator
             Stations();
             if (streamed) return; // the players fetch a streamed tour's media when a station opens
             Targets();
+            MenuFiles();
             if (server) DownloadList();
             Unnamed();
             if (cfg.dimensioneFiles != "" && DimensioneFiles.ToBytes(cfg.dimensioneFiles) < 0)
@@ -193,6 +194,15 @@ public static partial class TourValidator
                 if (Exists(icon)) Picture(icon, configPath, PictureKind.Jpeg);
                 if (t.ImageWidth <= 0) run.Warn(configPath, $"the target {t.FileTarget} has the printed width {t.ImageWidth}");
             }
+        }
+
+        /// <summary>The tour menu's optional pictures and texts: checked when present.</summary>
+        void MenuFiles()
+        {
+            foreach (var picture in new[] { "COPERTINA/BANNER.png", "COPERTINA/LOGO.png" })
+                if (Exists(picture)) Picture(picture, configPath, PictureKind.Jpeg);
+            foreach (var text in new[] { "Curatore.txt", "Curatore_ENG.txt", "Bibliografia.txt", "Bibliografia_ENG.txt" })
+                if (Exists(text)) named.Add(text);
         }
 
         void DownloadList()
