@@ -109,6 +109,7 @@ public sealed partial class NodeRenderer
         {
             if (img.type == ImageType.Filled && img.fillAmount < 1f) { FillShape(img, rect, color, null, default); return; }
             if (img.cornerRadius > 0) painter.FillRoundedRect(rect, img.cornerRadius, color);
+            else if (color.a >= 1f && painter.CoversCanvas(rect)) painter.ClearCanvas(color); // a clear costs less than a window-sized quad
             else painter.FillRect(rect, color);
             return;
         }

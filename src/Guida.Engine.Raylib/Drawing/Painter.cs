@@ -105,6 +105,17 @@ public sealed class Painter : IDisposable
 
     // ---------- shapes ----------
 
+    /// <summary>True when the rect hides the whole canvas and nothing clips it.</summary>
+    public bool CoversCanvas(Rect r) => clips.Count == 0 && r.x <= 0 && r.y <= 0 && r.xMax >= Fit.CanvasWidth && r.yMax >= Fit.CanvasHeight;
+
+    /// <summary>Fills the canvas with an opaque colour by clearing it (the window's scissor keeps the
+    /// bars); what was drawn before is flushed first, and hidden anyway.</summary>
+    public void ClearCanvas(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.ClearBackground(ToRl(color));
+    }
+
     public void FillRect(Rect r, Color color)
     {
         if (color.a <= 0) return;
