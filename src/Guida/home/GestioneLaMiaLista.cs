@@ -31,7 +31,7 @@ public class GestioneLaMiaLista : Component
             Imposta(riga, "Luogo", Lingua.Scegli(t.ContenutiPosizione[i], t.ContenutiPosizioneEng[i]));
             riga.FindDeep("Installato")?.SetActive(t.ContenutiScaricato[i]);
             int indice = i;
-            riga.GetComponentInChildren<Button>()?.onClick.AddListener(() => onClickLista(indice));
+            riga.GetComponentInChildren<Button>(true)?.onClick.AddListener(() => onClickLista(indice));
             riga.SetActive(true);
             righe.Add(riga);
         }

@@ -62,6 +62,8 @@ public class GestoreHomePage : Component
             {
                 g.searchForGpsposition();
                 onVaiAScena(ScenaMappa);
+                // the map opens at the end of this frame on the resumed tour: the cover must not replace it
+                if (Engine.Engine.CurrentOrNull?.Scenes.IsRegistered(ScenaMappa) == true) return;
             }
         }
         else servizio?.Destroy();

@@ -58,7 +58,7 @@ public class GestorePannello : Component
             Imposta(e, "TxtNome", Lingua.Scegli(nomi[i], nomiEng[i]));
             Imposta(e, "TxtLuogo", Lingua.Scegli(luoghi[i], i < luoghiEng.Length ? luoghiEng[i] : ""));
             if (e.FindDeep("ImgIcona")?.GetComponent<Image>() is { } img) img.sprite = icone[i];
-            if (e.GetComponentInChildren<Button>() is { } b && b.node.GetComponentInChildren<Text>() is { } label)
+            if (e.GetComponentInChildren<Button>(true) is { } b && b.node.GetComponentInChildren<Text>(true) is { } label)
                 label.text = TestiInstallazione.Testo("GENERIC_SCOPRI_TOUR");
             Imposta(e, "TxtDistanza", g.HomePosLon != 999 && i < distanze.Length ? TourLook.Distanza(distanze[i], TestiInstallazione.Inglese) : "");
             e.FindDeep("VR")?.SetActive(i < isVR.Length && isVR[i]);
