@@ -33,8 +33,18 @@ public sealed partial class GpuTextureWindowTests
         Assert.Equal(uploads, gpu.Uploads);
         pic.SetPixel(3, 3, Color.red);
         pic.Apply();
+        Assert.Same(first, gpu.Get(pic));
+        // same size and format: the pixels are copied into the texture already there
+        Assert.Equal(uploads, gpu.Uploads);
+        Assert.Equal(1, gpu.Updates);
+        var red = (byte*)Rlgl.ReadTexturePixels(first.Texture.Id, 64, 32, first.Texture.Format);
+        try { Assert.Equal((255, 0, 0), (red[(3 * 64 + 3) * 4], red[(3 * 64 + 3) * 4 + 1], red[(3 * 64 + 3) * 4 + 2])); }
+        finally { RL.MemFree(red); }
+        // a new size needs a new texture
+        pic.Reinitialize(32, 32, TextureFormat.RGBA32, false);
         gpu.Get(pic);
         Assert.Equal(uploads + 1, gpu.Uploads);
+        Assert.Equal(1, first.Texture.Mipmaps);
 
         // DXT1 goes up as stored where the GPU has S3TC; PVRTC is decoded (desktop GPUs have none)
         var dxt = gpu.Get(SampleTextures.Dxt1())!;

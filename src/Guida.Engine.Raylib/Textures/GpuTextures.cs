@@ -55,11 +55,39 @@ public sealed unsafe class GpuTextures
         var gpu = t.GpuResource as GpuTexture;
         if (gpu != null && gpu.Version == t.Version && gpu.Texture.Id != 0) return gpu;
         if (gpu == null) { gpu = new GpuTexture(); t.GpuResource = gpu; }
+        else if (gpu.Texture.Id != 0 && Refresh(t, gpu)) { gpu.Version = t.Version; return gpu; }
         else if (gpu.Texture.Id != 0) { RL.UnloadTexture(gpu.Texture); gpu.Texture = default; }
         Upload(t, gpu);
         gpu.Version = t.Version;
         return gpu.Texture.Id != 0 ? gpu : null;
     }
+
+    /// <summary>New pixels of the same size and format (a camera frame, a drawn texture) are copied
+    /// into the texture already on the GPU rather than making a new one; false when it cannot be.</summary>
+    bool Refresh(Texture2D t, GpuTexture gpu)
+    {
+        var format = t.format switch
+        {
+            TextureFormat.RGBA32 => PixelFormat.UncompressedR8G8B8A8,
+            TextureFormat.RGB24 => PixelFormat.UncompressedR8G8B8,
+            _ => (PixelFormat?)null,
+        };
+        if (format == null || gpu.Texture.Format != format || gpu.Texture.Width != t.width || gpu.Texture.Height != t.height
+            || gpu.Texture.Mipmaps != Math.Max(1, t.mipmapCount))
+            return false;
+        Updates++;
+        fixed (byte* p = t.GetMipData(0).Span) RL.UpdateTexture(gpu.Texture, p);
+        if (gpu.Texture.Mipmaps > 1)
+        {
+            // the library rebuilds the chain on the GPU from level 0
+            var tex = gpu.Texture;
+            RL.GenTextureMipmaps(ref tex);
+        }
+        return true;
+    }
+
+    /// <summary>Pixel copies into textures already on the GPU.</summary>
+    public int Updates { get; private set; }
 
     void Upload(Texture2D t, GpuTexture gpu)
     {
