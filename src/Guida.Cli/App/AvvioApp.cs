@@ -54,6 +54,9 @@ public sealed class AvvioApp : IAppStartup
         if (error != null) Log.Error(error + ": asking the user");
         var devices = DesktopDevices.Register(engine, settings, mode);
         Log.Info($"Devices: permissions {mode.ToString().ToLowerInvariant()}, location {devices.Location.Source.ToString().ToLowerInvariant()}, Android SDK level {devices.Device.SdkLevel}");
+        var camera = DesktopScanning.Register(engine, settings);
+        Log.Info($"Camera: {camera.Description}");
+        PlaceholderScreens.RegisterMissing(engine.Scenes);
         NetworkPacing.Install(engine);
         return FirstScene;
     }

@@ -1,0 +1,67 @@
+using Guida.Engine;
+
+namespace Guida;
+
+/// <summary>
+/// The compact tour menu "Contenuto_Menu": a teal header with the tour's name, the sections as a
+/// column of rows, and right below them a panel with the curator and bibliography texts; the bar of
+/// the other ways in along the bottom.
+/// </summary>
+public static class MenuScreen
+{
+    public const string Scena = "Contenuto_Menu";
+
+    [ScreenBuilder(Scena)]
+    public static void Build(Node root)
+    {
+        root.rect.Stretch();
+        bool eng = Lingua.Inglese;
+        Ui.Page(root, "Sfondo").GetComponent<Image>()!.raycastTarget = false;
+
+        var header = Ui.Fill(root, "Intestazione", 0, 0, 1080, 320, Palette.Teal);
+        header.raycastTarget = false;
+        root.AddComponent<GestoreMenuContenuto>().Banner = header;
+        Ui.Fill(root, "IntestazioneOmbra", 0, 200, 1080, 120, Palette.Ink.WithAlpha(0.30f)).raycastTarget = false;
+        var nome = Ui.Label(root, "NomeContenutoText", "", 48, 208, 984, 104, Ui.TitleSize, Color.white, bold: true, align: TextAnchor.MiddleLeft);
+        nome.resizeTextForBestFit = true; nome.resizeTextMinSize = 36; nome.resizeTextMaxSize = Ui.TitleSize;
+
+        Ui.Label(root, "TitoloSezioni", eng ? "CHOOSE A SECTION" : "SCEGLI UNA SEZIONE", 56, 352, 968, 48, 30, Palette.Terracotta, bold: true);
+
+        // buttons and the panel below them scroll together
+        var viewport = Ui.Box(root, "Sezioni", 48, 408, 984, 1256);
+        viewport.AddComponent<RectMask>();
+        viewport.AddComponent<Image>().color = Color.clear;
+        var content = Ui.Box(viewport, "Contenuto", 0, 0, 984, 2000);
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.content = content; scroll.viewport = viewport; scroll.horizontal = false; scroll.movementType = MovementType.Clamped;
+
+        var genitore = Ui.Box(content, "genitorePulsanti", 0, 0, 984, 1200);
+        var list = genitore.AddComponent<VerticalLayoutGroup>();
+        list.childControlHeight = false; list.childForceExpandHeight = false;
+        var template = MenuLook.PulsanteSezione(genitore, 136);
+
+        var blu = Ui.Card(content, "pannelloBlu", 0, 0, 984, 720, Palette.Teal);
+        Ui.Label(blu, "TitoloCuratore", eng ? "CURATED BY" : "A CURA DI", 48, 40, 888, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
+        var cur = Ui.Label(blu, "testoCuratore", "", 48, 88, 888, 240, Ui.BodySize, Color.white);
+        cur.resizeTextForBestFit = true; cur.resizeTextMinSize = 24; cur.resizeTextMaxSize = Ui.BodySize;
+        Ui.Label(blu, "TitoloBibliografia", eng ? "BIBLIOGRAPHY" : "BIBLIOGRAFIA", 48, 360, 888, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
+        var bib = Ui.Label(blu, "testoBibliografia", "", 48, 408, 888, 280, Ui.SmallSize, Color.white.WithAlpha(0.9f));
+        bib.resizeTextForBestFit = true; bib.resizeTextMinSize = 22; bib.resizeTextMaxSize = Ui.SmallSize;
+
+        var gestEsp = MenuLook.PannelliEsperienza(root);
+        var menu = root.AddComponent<SetContentMenuSize>();
+        menu.RectCrediti = Ui.Box(root, "RectCrediti", 0, 0, 10, 136);
+        menu.genitorePulsanti = genitore;
+        menu.BasePulsante = template;
+        menu.NomeContenutoText = nome;
+        menu.testoCuratore = cur;
+        menu.testoBibliografia = bib;
+        menu.pannelloBlu = blu;
+        menu.gestEsp = gestEsp;
+        MenuLook.BarraAccessi(root, gestEsp);
+
+        foreach (var panel in new[] { "PannelloLoading", "pannelloIstruzioni", "pannelloCodice" })
+            root.Find(panel)?.SetAsLastSibling();
+        MenuLook.TastoBanner(root, "BackButton", Icons.Back, 40, () => SceneManager.LoadScene(MenuHomeScreen.Scena));
+    }
+}
