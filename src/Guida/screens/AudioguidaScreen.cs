@@ -58,11 +58,12 @@ public static class AudioguidaScreen
         var band = Ui.Fill(root, "BandaSottotitoli", 48, 1392, 984, 456, Palette.SubtitleBand.WithAlpha(0.86f), Ui.Radius);
         band.raycastTarget = false;
         Ui.Icon(band.node, "IconaSottotitoli", '\uf20a', 24, 20, 64, 56, 30, Color.white.WithAlpha(0.45f));
-        var subNode = Ui.Box(band.node, "subDisp", 56, 56, 872, 360);
+        // wide enough for the 40-odd characters of an authored subtitle line at full size
+        var subNode = Ui.Box(band.node, "subDisp", 24, 56, 936, 360);
         controller.subDisp = subNode.AddComponent<SubtitleDisplayer>();
         controller.subDisp.audio = controller.AudioSrc;
-        var subLabel = Ui.Label(subNode, "Text", "", 0, 0, 872, 360, 46, Color.white, align: TextAnchor.MiddleCenter);
-        FitText(subLabel, 30, 46);
+        var subLabel = Ui.Label(subNode, "Text", "", 0, 0, 936, 360, 42, Color.white, align: TextAnchor.MiddleCenter);
+        FitText(subLabel, 30, 42);
         subLabel.lineSpacing = 1.15f;
         controller.subDisp.Text = subLabel;
 
