@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Guida.Cli.Showcase;
+
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -82,6 +83,26 @@ public sealed partial class GpuTextureWindowTests
         Assert.Equal(128, target.Texture.Width);
         rt.Release();
         Assert.Null(rt.GpuResource);
+
+        // a camera can hand what it rendered back to the engine: the panorama's top is up, its front ahead
+        var root = host.NewRoot();
+        var sphere = new Node("Sfera", root).AddComponent<SphereInside>();
+        sphere.material.mainTexture = Panorama3DShowcase.Panorama();
+        var eye = new Node("Occhio", root).AddComponent<Camera3D>();
+        eye.fieldOfView = 150;
+        eye.targetTexture = new RenderTexture(64, 64);
+        eye.readBack = true;
+        Assert.True(window.Frame());
+        Assert.True(eye.targetTexture.HasFrame);
+        var frame = eye.targetTexture.LastFrame.ToArray();
+        (int, int, int) At(int x, int y) { int i = (y * 64 + x) * 4; return (frame[i], frame[i + 1], frame[i + 2]); }
+        var front = Panorama3DShowcase.Front;
+        Assert.True(Png.Near(At(32, 32), (front.r, front.g, front.b), 3), $"centre {At(32, 32)}");
+        // the top row looks 75° up, into the white cap; the bottom row as far down, into the grey
+        Assert.True(Png.Near(At(32, 1), (255, 255, 255), 3), $"top row {At(32, 1)}");
+        var bottom = Panorama3DShowcase.Bottom;
+        Assert.True(Png.Near(At(32, 62), (bottom.r, bottom.g, bottom.b), 3), $"bottom row {At(32, 62)}");
+        root.Destroy();
 
         // a window wider than tall is landscape, with the canvas turned and scaled to fit
         Assert.True(window.Frame());

@@ -33,7 +33,25 @@ public sealed class Scene3DRenderer
             RenderViews(engine, cam, 0, 0, w, h, w, h);
             RL.EndBlendMode();
             RL.EndTextureMode();
+            if (cam.readBack) ReadBack(cam.targetTexture, gpu, w, h);
         }
+    }
+
+    /// <summary>Hands the rendered pixels to the engine's render texture, top row first (the GPU keeps
+    /// them bottom row first).</summary>
+    static unsafe void ReadBack(RenderTexture rt, GpuTexture gpu, int w, int h)
+    {
+        var p = (byte*)Rlgl.ReadTexturePixels(gpu.Texture.Id, w, h, gpu.Texture.Format);
+        if (p == null) return;
+        try
+        {
+            var rgba = new byte[w * h * 4];
+            int row = w * 4;
+            for (int y = 0; y < h; y++)
+                new ReadOnlySpan<byte>(p + (h - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+            rt.StoreFrame(rgba);
+        }
+        finally { RL.MemFree(p); }
     }
 
     /// <summary>Draws what a camera without a render texture sees into its rect on the canvas.</summary>

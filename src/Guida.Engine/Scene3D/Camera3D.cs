@@ -19,6 +19,9 @@ public sealed class Camera3D : Component
     public Color backgroundColor = Color.black;
     public bool clearBackground = true;
     public RenderTexture? targetTexture;
+    /// <summary>After each render into <see cref="targetTexture"/>, copy its pixels back so code can read
+    /// them (<see cref="RenderTexture.LastFrame"/>); off by default, as the copy costs time.</summary>
+    public bool readBack;
     public bool stereo;
     /// <summary>Distance between the eyes in scene units (the stereo view shifts each eye by half).</summary>
     public float stereoSeparation = 0.064f;
