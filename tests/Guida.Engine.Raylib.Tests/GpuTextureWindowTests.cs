@@ -104,6 +104,21 @@ public sealed partial class GpuTextureWindowTests
         Assert.True(Png.Near(At(32, 62), (bottom.r, bottom.g, bottom.b), 3), $"bottom row {At(32, 62)}");
         root.Destroy();
 
+        // Ctrl+V in a focused field pastes the desktop clipboard
+        Assert.IsType<WindowClipboard>(host.Engine.Clipboard);
+        host.Engine.Clipboard.SetText("Caffè «più» — sì");
+        Assert.Equal("Caffè «più» — sì", host.Engine.Clipboard.GetText());
+        var form = host.NewRoot("Modulo");
+        var fieldNode = new Node("Campo", form);
+        fieldNode.rect.SetRect(100, 100, 600, 100);
+        fieldNode.AddComponent<Image>();
+        var field = fieldNode.AddComponent<InputField>();
+        host.Step();
+        host.Click("Campo");
+        host.Key(KeyCode.V, KeyCode.LeftControl);
+        Assert.Equal("Caffè «più» — sì", field.text);
+        form.Destroy();
+
         // a window wider than tall is landscape, with the canvas turned and scaled to fit
         Assert.True(window.Frame());
         Assert.Equal(ScreenOrientation.Portrait, host.Engine.Orientation);
