@@ -1,0 +1,48 @@
+using CsCheck;
+using Guida.ContentKit.Imaging;
+using Guida.Engine;
+
+namespace Guida.ContentKit.Tests.Imaging;
+
+public class EncoderPropertyTests
+{
+    static readonly TextureFormat[] Formats =
+        [TextureFormat.DXT1, TextureFormat.PVRTC_RGB2, TextureFormat.PVRTC_RGBA2, TextureFormat.PVRTC_RGB4, TextureFormat.PVRTC_RGBA4];
+
+    static byte[] EncodeChain(byte[] rgba, int w, int h, TextureFormat f) =>
+        f == TextureFormat.DXT1 ? Dxt1Encoder.EncodeChain(rgba, w, h) : PvrtcEncoder.EncodeChain(rgba, w, h, f);
+
+    [Fact]
+    public void Any_picture_of_any_size_encodes_to_a_chain_the_texture_accepts()
+    {
+        Gen.Select(Gen.Int[1, 40], Gen.Int[1, 40], Gen.Int[0, Formats.Length - 1], Gen.Int)
+           .Sample((w, h, fi, seed) =>
+           {
+               var rgba = new byte[4 * w * h];
+               new Random(seed).NextBytes(rgba);
+               var f = Formats[fi];
+               var chain = EncodeChain(rgba, w, h, f);
+               var tex = new Texture2D(w, h, f, true);
+               Assert.Equal(TextureLayout.ChainSize(f, w, h, tex.mipmapCount), chain.Length);
+               Assert.True(tex.LoadRawTextureData(chain));
+               Assert.Equal(4 * w * h, tex.DecodeToRgba(0).Length);
+           }, iter: 150);
+    }
+
+    [Fact]
+    public void Flat_opaque_pictures_keep_their_colour_in_every_format()
+    {
+        Gen.Select(Gen.Int[1, 48], Gen.Int[1, 48], Gen.Int[0, Formats.Length - 1], Gen.Byte, Gen.Byte, Gen.Byte)
+           .Sample((w, h, fi, r, g, b) =>
+           {
+               var rgba = new byte[4 * w * h];
+               for (int i = 0; i < w * h; i++) { rgba[4 * i] = r; rgba[4 * i + 1] = g; rgba[4 * i + 2] = b; rgba[4 * i + 3] = 255; }
+               var f = Formats[fi];
+               var data = f == TextureFormat.DXT1 ? Dxt1Encoder.Encode(rgba, w, h) : PvrtcEncoder.Encode(rgba, w, h, f);
+               var back = f == TextureFormat.DXT1 ? Dxt1.Decode(data, w, h) : Pvrtc.Decode(data, w, h, f);
+               int tolerance = f == TextureFormat.DXT1 ? 2 : 5;
+               Assert.True(ImageCompare.MaxDifference(back, rgba) <= tolerance,
+                   $"{f} {w}×{h} ({r},{g},{b}): max difference {ImageCompare.MaxDifference(back, rgba)}");
+           }, iter: 300);
+    }
+}
