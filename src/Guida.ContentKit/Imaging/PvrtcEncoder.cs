@@ -104,6 +104,14 @@ public static class PvrtcEncoder
             }
             Quantise();
             ChooseModulation();
+            // Rounding the endpoints apart smooths gradients but can cost flat areas: keep, block by
+            // block, whichever rounding decodes closer to the picture.
+            for (int cls = 0; cls < 4; cls++)
+            {
+                int ox = cls & 1, oy = cls >> 1;
+                Parallel.For(0, bh / 2, j => { for (int i = ox; i < bw; i += 2) Polish(i, 2 * j + oy); });
+            }
+            ChooseModulation();
             return Pack();
         }
 
@@ -160,31 +168,58 @@ public static class PvrtcEncoder
             _ => (v << 2) | (v >> 1),      // 3 bits
         };
 
-        static int Nearest(float v, int bits)
+        /// <summary>
+        /// The field value for v: the nearest, or when <paramref name="direction"/> is −1 or +1 the
+        /// closest one at or below, or at or above, v.
+        /// </summary>
+        static int Nearest(float v, int bits, int direction = 0)
         {
             int max = (1 << bits) - 1, guess = Math.Clamp((int)MathF.Round(v * max / 255f), 0, max), best = guess;
             float bestErr = float.MaxValue;
-            for (int q = Math.Max(0, guess - 1); q <= Math.Min(max, guess + 1); q++)
+            for (int q = Math.Max(0, guess - 2); q <= Math.Min(max, guess + 2); q++)
             {
-                float err = MathF.Abs(Widen(q, bits) * (255f / 31f) - v);
+                float value = Widen(q, bits) * (255f / 31f);
+                if (direction < 0 && value > v + 0.01f && q > 0) continue;
+                if (direction > 0 && value < v - 0.01f && q < max) continue;
+                float err = MathF.Abs(value - v);
                 if (err < bestErr) { bestErr = err; best = q; }
             }
             return best;
         }
 
-        /// <summary>Quantises one endpoint; writes its widened 5-bit channels (alpha 4 bits) and returns its 15 or 16 bits.</summary>
-        int QuantiseEndpoint(ReadOnlySpan<float> e, Span<int> q, bool isB)
+        /// <summary>
+        /// Which way to round channel c of an endpoint. Where the two endpoints lie within one step
+        /// of each other, rounding them apart (the lower one down, the higher one up) lets the
+        /// modulation blend between two levels instead of both landing on one: smooth skies then
+        /// show no contour bands.
+        /// </summary>
+        static int Direction(float self, float other, bool isB, float step)
         {
+            if (MathF.Abs(self - other) >= step) return 0;
+            if (self < other) return -1;
+            if (self > other) return 1;
+            return isB ? 1 : -1;
+        }
+
+        /// <summary>Quantises one endpoint; writes its widened 5-bit channels (alpha 4 bits) and returns its 15 or 16 bits.</summary>
+        int QuantiseEndpoint(ReadOnlySpan<float> e, ReadOnlySpan<float> other, Span<int> q, bool isB, bool apart = true)
+        {
+            float e0 = e[0], e1 = e[1], e2 = e[2], o0 = other[0], o1 = other[1], o2 = other[2];
+            int D(int c, float step) => !apart ? 0 : Direction(c == 0 ? e0 : c == 1 ? e1 : e2, c == 0 ? o0 : c == 1 ? o1 : o2, isB, step);
             bool opaque = !alpha || e[3] >= 246.5f;
             if (opaque)
             {
-                int r = Nearest(e[0], 5), g = Nearest(e[1], 5), b = Nearest(e[2], isB ? 5 : 4);
-                q[0] = r; q[1] = g; q[2] = Widen(b, isB ? 5 : 4); q[3] = 15;
+                int bBits = isB ? 5 : 4;
+                int r = Nearest(e[0], 5, D(0, 255f / 31)), g = Nearest(e[1], 5, D(1, 255f / 31));
+                int b = Nearest(e[2], bBits, D(2, 255f / ((1 << bBits) - 1)));
+                q[0] = r; q[1] = g; q[2] = Widen(b, bBits); q[3] = 15;
                 return 0x8000 | (r << 10) | (g << 5) | (isB ? b : b << 1);
             }
             int a3 = Math.Clamp((int)MathF.Round(e[3] / 34f), 0, 7);
-            int r4 = Nearest(e[0], 4), g4 = Nearest(e[1], 4), bq = Nearest(e[2], isB ? 4 : 3);
-            q[0] = Widen(r4, 4); q[1] = Widen(g4, 4); q[2] = Widen(bq, isB ? 4 : 3); q[3] = a3 << 1;
+            int bits = isB ? 4 : 3;
+            int r4 = Nearest(e[0], 4, D(0, 17)), g4 = Nearest(e[1], 4, D(1, 17));
+            int bq = Nearest(e[2], bits, D(2, 255f / ((1 << bits) - 1)));
+            q[0] = Widen(r4, 4); q[1] = Widen(g4, 4); q[2] = Widen(bq, bits); q[3] = a3 << 1;
             return (a3 << 12) | (r4 << 8) | (g4 << 4) | (isB ? bq : bq << 1);
         }
 
@@ -198,11 +233,61 @@ public static class PvrtcEncoder
                 for (int i = 0; i < bw; i++)
                 {
                     int k = j * bw + i;
-                    int a = QuantiseEndpoint(ea.AsSpan(4 * k, 4), qa.AsSpan(4 * k, 4), false);
-                    int b = QuantiseEndpoint(eb.AsSpan(4 * k, 4), qb.AsSpan(4 * k, 4), true);
+                    int a = QuantiseEndpoint(ea.AsSpan(4 * k, 4), eb.AsSpan(4 * k, 4), qa.AsSpan(4 * k, 4), false);
+                    int b = QuantiseEndpoint(eb.AsSpan(4 * k, 4), ea.AsSpan(4 * k, 4), qb.AsSpan(4 * k, 4), true);
                     colourWords![k] = (uint)a | ((uint)b << 16);
                 }
             });
+        }
+
+        /// <summary>Tries the four roundings (each endpoint nearest or apart) of one block and keeps the best.</summary>
+        void Polish(int i, int j)
+        {
+            int k = j * bw + i;
+            Span<int> bestA = stackalloc int[4], bestB = stackalloc int[4];
+            uint bestWord = colourWords![k];
+            qa.AsSpan(4 * k, 4).CopyTo(bestA); qb.AsSpan(4 * k, 4).CopyTo(bestB);
+            float bestErr = FootprintError(i, j);
+            for (int combo = 1; combo < 4; combo++)
+            {
+                int a = QuantiseEndpoint(ea.AsSpan(4 * k, 4), eb.AsSpan(4 * k, 4), qa.AsSpan(4 * k, 4), false, apart: (combo & 1) == 0);
+                int b = QuantiseEndpoint(eb.AsSpan(4 * k, 4), ea.AsSpan(4 * k, 4), qb.AsSpan(4 * k, 4), true, apart: (combo & 2) == 0);
+                float err = FootprintError(i, j);
+                if (err < bestErr)
+                {
+                    bestErr = err; bestWord = (uint)a | ((uint)b << 16);
+                    qa.AsSpan(4 * k, 4).CopyTo(bestA); qb.AsSpan(4 * k, 4).CopyTo(bestB);
+                }
+            }
+            bestA.CopyTo(qa.AsSpan(4 * k, 4)); bestB.CopyTo(qb.AsSpan(4 * k, 4));
+            colourWords[k] = bestWord;
+        }
+
+        /// <summary>Squared error of the pixels a block's endpoints reach, each with its best code (in its
+        /// block's mode at 4 bpp; at 2 bpp the four stored weights, what the modulation choice can reach).</summary>
+        float FootprintError(int i, int j)
+        {
+            Span<float> a = stackalloc float[4], b = stackalloc float[4];
+            int cx = i * blockW + blockW / 2, cy = j * 4 + 2;
+            float total = 0;
+            for (int dy = -3; dy <= 3; dy++)
+            {
+                int y = (cy + dy + ph) % ph;
+                for (int dx = -blockW + 1; dx < blockW; dx++)
+                {
+                    int x = (cx + dx + pw) % pw;
+                    Upscaled(x, y, a, b);
+                    bool punchMode = bpp == 4 && modes[(y >> 2) * bw + (x >> 2)] == 1;
+                    float best = float.MaxValue;
+                    for (int code = 0; code < 4; code++)
+                    {
+                        int m = !punchMode ? Standard[code] : code switch { 0 => 0, 3 => 8, _ => 4 };
+                        best = MathF.Min(best, Error(x, y, a, b, m, punchMode && code == 2));
+                    }
+                    total += best;
+                }
+            }
+            return total;
         }
 
         // ---- modulation ----

@@ -40,9 +40,13 @@ public class EncoderPropertyTests
                var f = Formats[fi];
                var data = f == TextureFormat.DXT1 ? Dxt1Encoder.Encode(rgba, w, h) : PvrtcEncoder.Encode(rgba, w, h, f);
                var back = f == TextureFormat.DXT1 ? Dxt1.Decode(data, w, h) : Pvrtc.Decode(data, w, h, f);
-               int tolerance = f == TextureFormat.DXT1 ? 2 : 5;
+               // PVRTC shows one modulation weight for all channels of a pixel, between endpoints of
+               // 5 bits (A's blue 4): no channel may be a whole 5-bit step (8.2) off, and the whole
+               // is no worse than every channel rounded to 5 bits (half a step off: 36 dB).
+               int tolerance = f == TextureFormat.DXT1 ? 2 : 8;
                Assert.True(ImageCompare.MaxDifference(back, rgba) <= tolerance,
                    $"{f} {w}×{h} ({r},{g},{b}): max difference {ImageCompare.MaxDifference(back, rgba)}");
-           }, iter: 300);
+               Assert.True(ImageCompare.Psnr(back, rgba) >= 36, $"{f} {w}×{h} ({r},{g},{b}): PSNR {ImageCompare.Psnr(back, rgba):0.0} dB");
+           }, iter: 500);
     }
 }

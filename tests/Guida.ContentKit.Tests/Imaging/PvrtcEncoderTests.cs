@@ -45,7 +45,7 @@ public class PvrtcEncoderTests
         for (int i = 0; i < w * h; i++) { src[4 * i] = 30; src[4 * i + 1] = 140; src[4 * i + 2] = 220; src[4 * i + 3] = 255; }
         var data = PvrtcEncoder.Encode(src, w, h, format);
         Assert.Equal(32, data.Length);
-        Assert.True(ImageCompare.MaxDifference(Pvrtc.Decode(data, w, h, format), src) <= 5);
+        Assert.True(ImageCompare.MaxDifference(Pvrtc.Decode(data, w, h, format), src) <= 8);
     }
 
     [Fact]
