@@ -68,7 +68,6 @@ public static class ContentBuilder
         RunJobs(jobs, progress);
 
         progress("writing tour files");
-        var versions = new Dictionary<string, ContenutoConfig>();
         foreach (var b in builders)
         {
             var d = tours.First(t => t.Nome == b.Nome);
