@@ -18,6 +18,8 @@ public sealed class FontLibrary : IDisposable
         faces[Path.GetFileNameWithoutExtension(FontFiles.RegularPath ?? "regular")] = regular;
         faces[Path.GetFileNameWithoutExtension(FontFiles.BoldPath ?? "bold")] = bold;
         faces["NotoSans"] = regular; faces["DejaVuSans"] = regular; faces["sans"] = regular;
+        // The subtitle prefix of tour texts names a semibold interface face: our bold stands in for it.
+        faces["SEGUISB SDF"] = bold;
         if (icons != null) { faces[Icons.FontName] = icons; faces["FontAwesome"] = icons; }
     }
 
