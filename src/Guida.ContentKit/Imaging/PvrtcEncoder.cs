@@ -299,7 +299,8 @@ public static class PvrtcEncoder
             float fx = wx[x] / (float)blockW, fy = wy[y] / 4f;
             float w00 = (1 - fx) * (1 - fy), w10 = fx * (1 - fy), w01 = (1 - fx) * fy, w11 = fx * fy;
             int k00 = 4 * (j0 * bw + i0), k10 = 4 * (j0 * bw + i1), k01 = 4 * (j1 * bw + i0), k11 = 4 * (j1 * bw + i1);
-            for (int c = 0; c < 4; c++)
+            int channels = alpha ? 4 : 3;
+            for (int c = 0; c < channels; c++)
             {
                 float s = c == 3 ? 17f : 255f / 31f;
                 a[c] = (qa[k00 + c] * w00 + qa[k10 + c] * w10 + qa[k01 + c] * w01 + qa[k11 + c] * w11) * s;
@@ -307,11 +308,15 @@ public static class PvrtcEncoder
             }
         }
 
+        int SrcIndex(int x, int y) => 4 * (Math.Min(y, height - 1) * width + Math.Min(x, width - 1));
+
         float Error(int x, int y, ReadOnlySpan<float> a, ReadOnlySpan<float> b, int m, bool punch)
         {
-            float e = 0;
-            for (int c = 0; c < 3; c++) { float d = a[c] + (b[c] - a[c]) * m / 8f - Src(x, y, c); e += d * d; }
-            if (alpha) { float av = punch ? 0 : a[3] + (b[3] - a[3]) * m / 8f; float d = av - Src(x, y, 3); e += d * d; }
+            int si = SrcIndex(x, y);
+            float t = m * 0.125f;
+            float d0 = a[0] + (b[0] - a[0]) * t - img[si], d1 = a[1] + (b[1] - a[1]) * t - img[si + 1], d2 = a[2] + (b[2] - a[2]) * t - img[si + 2];
+            float e = d0 * d0 + d1 * d1 + d2 * d2;
+            if (alpha) { float av = punch ? 0 : a[3] + (b[3] - a[3]) * t; float d = av - img[si + 3]; e += d * d; }
             return e;
         }
 
@@ -541,7 +546,8 @@ public static class PvrtcEncoder
             float fx = wx[x] / (float)blockW, fy = wy[y] / 4f;
             float w00 = (1 - fx) * (1 - fy), w10 = fx * (1 - fy), w01 = (1 - fx) * fy, w11 = fx * fy;
             int k00 = 4 * (j0 * bw + i0), k10 = 4 * (j0 * bw + i1), k01 = 4 * (j1 * bw + i0), k11 = 4 * (j1 * bw + i1);
-            for (int c = 0; c < 4; c++)
+            int channels = alpha ? 4 : 3;
+            for (int c = 0; c < channels; c++)
             {
                 float a = ea[k00 + c] * w00 + ea[k10 + c] * w10 + ea[k01 + c] * w01 + ea[k11 + c] * w11;
                 float b = eb[k00 + c] * w00 + eb[k10 + c] * w10 + eb[k01 + c] * w01 + eb[k11 + c] * w11;
