@@ -96,7 +96,7 @@ public sealed unsafe class FontFace : IDisposable
 
         internal Atlas(byte[] data, int[] codepoints, int pixelHeight)
         {
-            Font = RL.LoadFontFromMemory(".ttf", data, pixelHeight, codepoints, codepoints.Length);
+            Font = LoadPacked(data, codepoints, pixelHeight);
             RL.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
             for (int i = 0; i < Font.GlyphCount; i++) index[Font.Glyphs[i].Value] = i;
         }
@@ -107,5 +107,64 @@ public sealed unsafe class FontFace : IDisposable
         public Rectangle Rect(int i) => Font.Recs[i];
 
         public void Dispose() => RL.UnloadFont(Font);
+
+        const int Padding = 4;
+
+        // The library's own atlas guesses its size from the nominal pixel height; glyphs taller than
+        // that (icon fonts) can fail to fit, and the failed ones keep uninitialised rectangles that
+        // crash the copy that follows. Here the shelves are sized from the real glyph bitmaps.
+        static Font LoadPacked(byte[] data, int[] codepoints, int pixelHeight)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* d = data) fixed (int* cps = codepoints)
+                glyphs = RL.LoadFontData(d, data.Length, pixelHeight, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return RL.GetFontDefault();
+            int count = codepoints.Length;
+            long area = 0;
+            int widest = 1;
+            for (int i = 0; i < count; i++)
+            {
+                var im = glyphs[i].Image;
+                area += (long)(im.Width + 2 * Padding) * (im.Height + 2 * Padding);
+                widest = Math.Max(widest, im.Width + 2 * Padding);
+            }
+            int width = 64;
+            while (width < widest || (long)width * width < area * 5 / 4) width *= 2;
+            // shelf packing: place left to right, a new shelf when the row is full
+            var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+            int x = Padding, y = Padding, shelf = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var im = glyphs[i].Image;
+                if (x + im.Width + Padding > width) { x = Padding; y += shelf + 2 * Padding; shelf = 0; }
+                recs[i] = new Rectangle(x, y, im.Width, im.Height);
+                x += im.Width + 2 * Padding;
+                shelf = Math.Max(shelf, im.Height);
+            }
+            int height = 64;
+            while (height < y + shelf + Padding) height *= 2;
+            // gray + alpha, as the library's atlases: white ink whose alpha is the glyph's coverage
+            var pixels = (byte*)RL.MemAlloc((uint)(width * height * 2));
+            new Span<byte>(pixels, width * height * 2).Clear();
+            for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+            for (int i = 0; i < count; i++)
+            {
+                var im = glyphs[i].Image;
+                if (im.Data == null) continue;
+                var src = (byte*)im.Data;
+                int rx = (int)recs[i].X, ry = (int)recs[i].Y;
+                for (int row = 0; row < im.Height; row++)
+                    for (int col = 0; col < im.Width; col++)
+                        pixels[2 * ((ry + row) * width + rx + col) + 1] = src[row * im.Width + col];
+            }
+            var atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var font = new Font
+            {
+                BaseSize = pixelHeight, GlyphCount = count, GlyphPadding = Padding,
+                Texture = RL.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs,
+            };
+            RL.UnloadImage(atlas);
+            return font;
+        }
     }
 }
