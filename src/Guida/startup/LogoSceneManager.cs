@@ -233,10 +233,7 @@ public class LogoSceneManager : Component
     {
         var g = G;
         codiceErrore = codice;
-        var testo = codice == "E003"
-            ? Lingua.Instance.getText(ChiaveErrore + "\nE003")
-            : Lingua.Instance.getText(ChiaveErrore) + "\n" + codice;
-        if (testoErroreGenerico != null) testoErroreGenerico.text = testo;
+        if (testoErroreGenerico != null) testoErroreGenerico.text = TestoErrore(codice);
         if (pannelloErroreGenerico != null)
         {
             pannelloErroreGenerico.SetActive(true);
@@ -245,6 +242,36 @@ public class LogoSceneManager : Component
         Log.Error("Start-up stopped: " + codice);
         g.isLogging = false;
         g.isLoggedIn = false;
+        // the dictionary arrives with the preinstalled copy, which may still be running
+        if (!Lingua.Instance.ready) StartCoroutine(TestoErroreQuandoPronto(codice));
+    }
+
+    IEnumerator TestoErroreQuandoPronto(string codice)
+    {
+        float waited = 0;
+        while (!Lingua.Instance.ready && waited < 10)
+        {
+            waited += Time.unscaledDeltaTime;
+            yield return null;
+        }
+        if (testoErroreGenerico != null) testoErroreGenerico.text = TestoErrore(codice);
+    }
+
+    /// <summary>The error panel's text: the dictionary's, or the app's own when the dictionary lacks it.</summary>
+    static string TestoErrore(string codice)
+    {
+        var lingua = Lingua.Instance;
+        if (codice == "E003")
+        {
+            var key = ChiaveErrore + "\nE003";
+            return lingua.checkIfExistQuiet(key) ? lingua.getText(key)
+                : Lingua.Scegli("Nessuna connessione e nessun elenco dei tour salvato: al primo avvio serve Internet.",
+                    "No connection and no saved tour list: the first start needs the Internet.") + "\nE003";
+        }
+        var testo = lingua.checkIfExistQuiet(ChiaveErrore) ? lingua.getText(ChiaveErrore)
+            : Lingua.Scegli("Non è stato possibile scaricare l'elenco dei tour. Controlla la connessione e riprova.",
+                "The tour list could not be downloaded. Check the connection and try again.");
+        return testo + "\n" + codice;
     }
 
     // ---------- autologin ----------
