@@ -129,3 +129,39 @@ public class ValidatorTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 }
+
+public class DataFolderValidationTests
+{
+    /// <summary>A data folder holding the packaged settings, list and configuration, with the tour's
+    /// modules but none of its media: fine for a streamed tour, errors for a full installation.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void MediaAreRequiredOnlyForFullInstallations(bool full, bool errorsExpected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "guida-ck-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var pkg = GeneratedContent.Package;
+            foreach (var f in Directory.GetFiles(pkg, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(pkg, f).Replace('\\', '/');
+                if (rel.StartsWith("ContenutiFiles/Calvessa/", StringComparison.Ordinal) && rel.Count(c => c == '/') > 2) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, rel))!);
+                File.Copy(f, Path.Combine(dir, rel));
+            }
+            var list = JsonCodec.Decode<MyTours>(File.ReadAllBytes(Path.Combine(dir, "Contenuti.ini")))!;
+            list.fullDownload = [full];
+            File.WriteAllBytes(Path.Combine(dir, "Contenuti.ini"), JsonCodec.EncodeUtf8(list));
+            var settings = JsonCodec.Decode<Config>(File.ReadAllBytes(Path.Combine(dir, "Config.ini")))!;
+            settings.configVersion = "7";
+            File.WriteAllBytes(Path.Combine(dir, "Config.ini"), JsonCodec.EncodeUtf8(settings));
+
+            var problems = TourValidator.Validate(dir);
+            Assert.Equal(errorsExpected, problems.Any(p => p.IsError));
+            if (errorsExpected) Assert.Contains(problems, p => p.IsError && p.Message.Contains("AUDIO/Calvessa_00_ITA.ogg"));
+            Assert.Contains(problems, p => !p.IsError && p.File == "Config.ini" && p.Message.Contains("outdated"));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
