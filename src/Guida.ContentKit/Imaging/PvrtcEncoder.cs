@@ -13,7 +13,7 @@ namespace Guida.ContentKit.Imaging;
 public static class PvrtcEncoder
 {
     /// <summary>Rounds of quantise, choose modulation, refit.</summary>
-    public static int Rounds = 4;
+    const int Rounds = 4;
 
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height, TextureFormat format)
     {
