@@ -127,7 +127,7 @@ public static class LogoScreen
         Ui.PillButton(card, "pulsanteContinua", "Continua senza account", 64, 580, 792, 120, ButtonStyle.Primary, Icons.Forward,
             () => { Ui.Collapse(panel, false); mngr.vaiSchermataHome(); })
             .node.FindDeep("Testo")?.AddComponent<TestoLingua>().Init("Continua senza account", "Go on without an account");
-        Ui.PillButton(card, "pulsanteChiudiAccount", "Chiudi", 64, 720, 792, 112, ButtonStyle.Ghost, Icons.Close, mngr.chiudiApp)
+        Ui.PillButton(card, "pulsanteChiudiAccount", "Chiudi", 64, 720, 792, 112, ButtonStyle.Ghost, onClick: mngr.chiudiApp)
             .node.FindDeep("Testo")?.AddComponent<TestoLingua>().Init("Chiudi", "Quit");
         panel.SetActive(false);
         return panel;
