@@ -16,6 +16,7 @@ public sealed partial class NodeRenderer
     readonly GpuTextures textures;
     readonly Scene3DRenderer scene3D;
     readonly ConditionalWeakTable<Text, TextCache> textCache = new();
+    readonly HashSet<Component> reported = new(ReferenceEqualityComparer.Instance);
 
     sealed class TextCache { public TextLayout? Source; public Color Color; public float W, H; public GlyphLayout? Glyphs; }
 
@@ -62,7 +63,11 @@ public sealed partial class NodeRenderer
         {
             if (!c.enabled) continue;
             try { DrawComponent(c, n, rect, alpha, selectable, disabled); }
-            catch (Exception e) { Log.Error($"Cannot draw {c.GetType().Name} on '{n.name}': {e.Message}"); }
+            catch (Exception e)
+            {
+                // once per component: a fault that repeats every frame must not flood the log
+                if (reported.Add(c)) Log.Error($"Cannot draw {c.GetType().Name} on '{n.name}': {e.Message}");
+            }
         }
 
         var mask = n.GetComponent<RectMask>();

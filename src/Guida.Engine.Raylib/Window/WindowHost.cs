@@ -31,6 +31,7 @@ public sealed class WindowHost : IDisposable
     WindowInput? input;
     AudioOutput? audio;
     bool open, focused = true, polled;
+    int drawFailures;
     long frame;
     readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
     const double InputPollSeconds = 0.004;
@@ -149,7 +150,7 @@ public sealed class WindowHost : IDisposable
         var viewport = Fit.Viewport;
         RL.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)MathF.Ceiling(viewport.width), (int)MathF.Ceiling(viewport.height));
         try { renderer!.Draw(engine); }
-        catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
+        catch (Exception e) { if (drawFailures++ == 0) Log.Error($"Drawing failed: {e}"); }
         RL.EndScissorMode();
         if (afterDraw != null)
         {
