@@ -119,6 +119,34 @@ public sealed partial class GpuTextureWindowTests
         Assert.Equal("Caffè «più» — sì", field.text);
         form.Destroy();
 
+        // a pressed button darkens, a disabled one greys
+        var buttons = host.NewRoot("Pulsanti");
+        var bn = new Node("Premi", buttons);
+        bn.rect.SetRect(100, 1500, 400, 200);
+        var look = bn.AddComponent<Image>();
+        look.color = Palette.Teal;
+        var button = bn.AddComponent<Button>();
+        (int r, int g, int b) Seen()
+        {
+            (int, int, int) c = default;
+            window.Frame(w => { var (px, width, _) = Screenshot.Capture(); int i = (800 * width + 150) * 4; c = (px[i], px[i + 1], px[i + 2]); });
+            return c;
+        }
+        var normal = Seen();
+        host.Feed.PointerDown(new System.Numerics.Vector2(300, 1600));
+        Seen();
+        var pressed = Seen();
+        host.Feed.PointerUp(new System.Numerics.Vector2(300, 1600));
+        Seen();
+        var released = Seen();
+        button.interactable = false;
+        var disabled = Seen();
+        Assert.True(Png.Near(normal, (0x0F, 0x5C, 0x63), 2), $"normal {normal}");
+        Assert.True(Png.Near(pressed, ((int)(0x0F * 0.85f), (int)(0x5C * 0.85f), (int)(0x63 * 0.85f)), 2), $"pressed {pressed}");
+        Assert.Equal(normal, released);
+        Assert.True(disabled.r > 150 && Math.Abs(disabled.r - disabled.b) < 30, $"disabled {disabled} is not grey");
+        buttons.Destroy();
+
         // a window wider than tall is landscape, with the canvas turned and scaled to fit
         Assert.True(window.Frame());
         Assert.Equal(ScreenOrientation.Portrait, host.Engine.Orientation);
