@@ -41,7 +41,8 @@ public sealed class PvrtcBench : IBench
             decode.Add(FormattableString.Invariant($"{label} {mp / (ms / 1000):0} MP/s"));
             if (format == TextureFormat.DXT1) Peer(data, picture);
         }
-        Console.WriteLine($"pvrtc: {string.Join(", ", decode)} (median of {runs} runs, {Environment.ProcessorCount} threads)");
+        Console.WriteLine($"pvrtc: decode speeds are the median of {runs} runs on {Environment.ProcessorCount} threads");
+        Console.WriteLine($"pvrtc: {string.Join(", ", decode)}");
         return 0;
     }
 
