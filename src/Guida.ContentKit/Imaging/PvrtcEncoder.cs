@@ -341,6 +341,11 @@ public static class PvrtcEncoder
                 Parallel.For(0, bh, j => ChooseRow2(j, chosen));
                 Buffer.BlockCopy(chosen, 0, weight, 0, chosen.Length);
                 FinishWeights2();
+                for (int cls = 0; cls < 4; cls++)
+                {
+                    int ox = cls & 1, oy = cls >> 1;
+                    Parallel.For(0, bh / 2, j => { for (int i = ox; i < bw; i += 2) RefineStored2(i, 2 * j + oy); });
+                }
             }
         }
 
@@ -457,6 +462,71 @@ public static class PvrtcEncoder
                 mods[kb] = bestMod; modes[kb] = (byte)bestMode;
                 WriteWeights2(i, j, chosen);
             }
+        }
+
+        /// <summary>Which neighbours pixel (x, y) averages (0 all four, 1 left and right, 2 above and below), or −1 when it is stored.</summary>
+        int InterpolationOf(int x, int y)
+        {
+            int k = (y >> 2) * bw + (x >> 3);
+            if (modes[k] == 0 || ((x ^ y) & 1) == 0) return -1;
+            uint m = mods[k];
+            return (m & 1) == 0 ? 0 : (m & (1u << 20)) != 0 ? 2 : 1;
+        }
+
+        int InterpolatedWeight(int x, int y, int neighbours)
+        {
+            int l = weight[y * pw + (x - 1 + pw) % pw], r = weight[y * pw + (x + 1) % pw];
+            int u = weight[(y - 1 + ph) % ph * pw + x], d = weight[(y + 1) % ph * pw + x];
+            return neighbours switch { 1 => (l + r + 1) >> 1, 2 => (u + d + 1) >> 1, _ => (l + r + u + d + 2) >> 2 };
+        }
+
+        /// <summary>
+        /// 2 bpp checkerboard blocks: each stored value is chosen again counting the pixels that
+        /// average it (they may lie in the next block), not only its own pixel.
+        /// </summary>
+        void RefineStored2(int i, int j)
+        {
+            int k = j * bw + i;
+            if (modes[k] == 0) return;
+            uint m = mods[k];
+            int nb = (m & 1) == 0 ? 0 : (m & (1u << 20)) != 0 ? 2 : 1;
+            Span<float> a = stackalloc float[4 * 5], b = stackalloc float[4 * 5];
+            Span<int> nx = stackalloc int[5], ny = stackalloc int[5], how = stackalloc int[5];
+            for (int s = 0; s < 16; s++)
+            {
+                int ly = s >> 2, lx = 2 * (s & 3) + (ly & 1);
+                int gx = i * 8 + lx, gy = j * 4 + ly;
+                nx[0] = gx; ny[0] = gy; how[0] = -1;
+                nx[1] = (gx + pw - 1) % pw; ny[1] = gy;
+                nx[2] = (gx + 1) % pw; ny[2] = gy;
+                nx[3] = gx; ny[3] = (gy + ph - 1) % ph;
+                nx[4] = gx; ny[4] = (gy + 1) % ph;
+                for (int n = 0; n < 5; n++)
+                {
+                    if (n > 0) how[n] = InterpolationOf(nx[n], ny[n]);
+                    Upscaled(nx[n], ny[n], a.Slice(4 * n, 4), b.Slice(4 * n, 4));
+                }
+                bool restricted = s == 0 || (s == 10 && nb != 0);
+                int bestCode = 0; float bestErr = float.MaxValue;
+                for (int code = 0; code < 4; code++)
+                {
+                    if (restricted && code is 1 or 2) continue;
+                    weight[gy * pw + gx] = (byte)Standard[code];
+                    float err = Error(gx, gy, a[..4], b[..4], Standard[code], false);
+                    for (int n = 1; n < 5; n++)
+                        if (how[n] >= 0)
+                            err += Error(nx[n], ny[n], a.Slice(4 * n, 4), b.Slice(4 * n, 4), InterpolatedWeight(nx[n], ny[n], how[n]), false);
+                    if (err < bestErr) { bestErr = err; bestCode = code; }
+                }
+                weight[gy * pw + gx] = (byte)Standard[bestCode];
+                for (int n = 1; n < 5; n++)
+                    if (how[n] >= 0) weight[ny[n] * pw + nx[n]] = (byte)InterpolatedWeight(nx[n], ny[n], how[n]);
+                // the flag bits of values 0 and 10 stay; only their high bit carries the value then
+                if (s == 0) m = (m & ~2u) | ((uint)(bestCode >> 1) << 1);
+                else if (s == 10 && nb != 0) m = (m & ~(2u << 20)) | ((uint)(bestCode >> 1) << 21);
+                else m = (m & ~(3u << (2 * s))) | ((uint)bestCode << (2 * s));
+            }
+            mods[k] = m;
         }
 
         /// <summary>The effective weights of a 2 bpp block once its neighbours' stored values are known;
