@@ -64,7 +64,7 @@ public class GeneratedContentTests
         // Every experience type a module file can hold appears in the shipped tour.
         Assert.Equal(Enum.GetValues<stazione.tipoEsperienza>().Order(), installed.stazioni.Select(s => s.tipologiaEsperienza).Distinct().Order());
 
-        var db = JsonCodec.Decode<Guida.ContentKit.Build.DictionaryRecord>(File.ReadAllBytes(Path.Combine(pkg, "DBLingua.ini")))!;
+        var db = JsonCodec.Decode<LimguaDB>(File.ReadAllBytes(Path.Combine(pkg, "DBLingua.ini")))!;
         string Text(string key, bool english) => (english ? db.TestENG : db.TestITA)[db.ID.IndexOf(key)];
         Assert.Equal(".txt", Text("GENERIC_ESTENSIONE_FILE", false));
         Assert.Equal("_ENG.txt", Text("GENERIC_ESTENSIONE_FILE", true));

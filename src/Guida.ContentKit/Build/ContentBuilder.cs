@@ -153,7 +153,7 @@ public static class ContentBuilder
 
     public static byte[] DictionaryJson(DictionaryDescription dictionary)
     {
-        var db = new DictionaryRecord();
+        var db = new LimguaDB();
         foreach (var v in dictionary.Voci)
         {
             // "\n" in a key is a real line break (the start-up error key E003 holds one).
@@ -221,6 +221,12 @@ public static class ContentBuilder
         if (list.Count != pkg.NumeroFile)
             throw new InvalidDataException($"the package list has {list.Count} entries, the app copies {pkg.NumeroFile}: " +
                 $"the tour {tour.Nome} must have exactly the described file counts");
+        // The app carries its own copy of the list: the package must be exactly what it copies.
+        var app = FilePreinstallati.Lista;
+        int diff = Enumerable.Range(0, Math.Max(app.Count, list.Count)).FirstOrDefault(i => i >= app.Count || i >= list.Count || app[i] != list[i], -1);
+        if (diff >= 0)
+            throw new InvalidDataException($"the package differs from the list the app copies at entry {diff + 1}: " +
+                $"the app expects '{(diff < app.Count ? app[diff] : "(nothing)")}', the package has '{(diff < list.Count ? list[diff] : "(nothing)")}'");
         return list;
     }
 }

@@ -164,7 +164,7 @@ public static partial class TourValidator
 
         void Dictionary(string path)
         {
-            var db = Decode<DictionaryRecord>(path, "language dictionary");
+            var db = Decode<LimguaDB>(path, "language dictionary");
             if (db == null) return;
             if (db.ID.Count != db.TestITA.Count || db.ID.Count != db.TestENG.Count)
                 Error(path, $"the dictionary lists differ in length: {db.ID.Count} keys, {db.TestITA.Count} Italian, {db.TestENG.Count} English texts");

@@ -1,14 +1,5 @@
 namespace Guida.ContentKit.Build;
 
-/// <summary>The language dictionary as it is stored: three parallel lists (keys, Italian, English).
-/// Same field names and order as the app's dictionary record, so the one codec writes the same JSON.</summary>
-public class DictionaryRecord
-{
-    public List<string> ID = new();
-    public List<string> TestITA = new();
-    public List<string> TestENG = new();
-}
-
 /// <summary>One catalog tour as the reference server reads it from "catalog.json".</summary>
 public class ServerCatalogRecord
 {
