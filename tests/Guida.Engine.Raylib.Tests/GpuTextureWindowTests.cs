@@ -51,6 +51,22 @@ public sealed partial class GpuTextureWindowTests
         var dxt = gpu.Get(SampleTextures.Dxt1())!;
         Assert.NotNull(gpu.S3tcSupported);
         Assert.Equal(gpu.S3tcSupported, dxt.Raw);
+        // without S3TC the same data is decoded in software and shows the same colours
+        gpu.RawDxt1 = false;
+        var soft = gpu.Get(SampleTextures.Dxt1())!;
+        gpu.RawDxt1 = true;
+        Assert.False(soft.Raw);
+        var softPixels = (byte*)Rlgl.ReadTexturePixels(soft.Texture.Id, 64, 64, soft.Texture.Format);
+        try
+        {
+            for (int q = 0; q < 4; q++)
+            {
+                int x = q % 2 == 0 ? 16 : 48, y = q < 2 ? 16 : 48, i = (y * 64 + x) * 4;
+                Assert.Equal(SampleTextures.Expected565(q), (softPixels[i], softPixels[i + 1], softPixels[i + 2]));
+            }
+        }
+        finally { RL.MemFree(softPixels); }
+
         // a DXT1 chain goes up as far as its levels are whole blocks (64×16, 32×8, 16×4)
         var chain = new Texture2D(64, 16, TextureFormat.DXT1, true);
         var chained = gpu.Get(chain)!;

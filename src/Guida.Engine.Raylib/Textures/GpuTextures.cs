@@ -36,6 +36,8 @@ public sealed unsafe class GpuTextures
     /// <summary>Whether DXT1 data can go to the GPU as it is (known after the first DXT1 upload).</summary>
     public bool? S3tcSupported => s3tc;
     public int Uploads { get; private set; }
+    /// <summary>Off: DXT1 is decoded in software even where the GPU takes it (what a GPU without S3TC gets).</summary>
+    public bool RawDxt1 { get; set; } = true;
 
     /// <summary>The GPU texture for an engine texture, uploading it first when needed; null when it
     /// cannot be shown (destroyed, or a render texture not created).</summary>
@@ -96,7 +98,7 @@ public sealed unsafe class GpuTextures
         uint id = 0;
         PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
         gpu.Raw = false;
-        if (t.format == TextureFormat.DXT1 && s3tc != false)
+        if (t.format == TextureFormat.DXT1 && s3tc != false && RawDxt1)
         {
             format = PixelFormat.CompressedDxt1Rgba;
             // the library sizes compressed levels narrower than a block wrongly, so the chain stops
