@@ -27,7 +27,9 @@ public enum LocationSource
 /// </summary>
 public sealed class DesktopLocation : ILocationService, IFrameTicker
 {
-    public const double DefaultLatitude = 45.4642, DefaultLongitude = 9.19;
+    /// <summary>The default position: a short walk from the first tour of the bundled sample catalog,
+    /// so a first run shows a tour nearby.</summary>
+    public const double DefaultLatitude = 43.1512, DefaultLongitude = 12.7395;
     readonly LocationSource source;
     readonly double fixSeconds;
     readonly LocationInfo fixedPoint;

@@ -20,7 +20,8 @@ public sealed record RunOptions
 
     public const string Usage =
         "usage: ./guida run [--data DIR] [--scene NAME] [--screenshot FILE [--after SECONDS]]\n" +
-        "                   [--automate FILE] [--headless [--realtime]] [--size WxH] [--title TEXT] [--mute]";
+        "                   [--automate FILE] [--headless [--realtime]] [--size WxH] [--title TEXT] [--mute]\n" +
+        "                   [--permissions ask|granted|denied] [--location fixed|gpx:FILE|off|nofix|fail]";
 
     /// <summary>Parses the arguments; null and a message for anything it does not understand.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
