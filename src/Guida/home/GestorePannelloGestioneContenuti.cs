@@ -70,9 +70,8 @@ public class GestorePannelloGestioneContenuti : Component
     {
         var g = G;
         Log.Info("Click bottone " + (i < TitoliTour.Length ? TitoliTour[i] : i.ToString()));
-        var c = g.LeggiContenutoConfig(i);
-        if (c == null || GPD == null) return;
-        g.currentTourIndex = i;
+        if (GPD == null || !g.RendiCorrente(i)) return;
+        var c = g.contenuto!;
         var banner = g.LoadBanner(g.Tours.ContenutiIconeID[i]);
         GPD.FilesToDownload = g.getFileList(c.filesToDownload);
         bool aggiorna = righe.Length > i && righe[i].FindDeep("AggiornaImage")?.activeSelf == true;

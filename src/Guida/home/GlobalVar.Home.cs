@@ -24,9 +24,22 @@ public partial class GlobalVar
 
     public bool RendiCorrente(int indice)
     {
-        if (LeggiContenutoConfig(indice) == null) return false;
+        if (LeggiContenutoConfig(indice) == null && !ScaricaConfigMancante(indice)) return false;
         currentTourIndex = indice;
         return true;
+    }
+
+    /// <summary>A registered tour's configuration is fetched from the server the first time it is
+    /// needed (registration records only the tour's address); true when it could then be read.</summary>
+    bool ScaricaConfigMancante(int indice)
+    {
+        var paths = Tours?.ContenutiPercorso;
+        var root = ContentRoot;
+        if (paths == null || indice < 0 || indice >= paths.Length || root == null || !Connected) return false;
+        var percorso = paths[indice] ?? "";
+        var nome = percorso[(percorso.LastIndexOf('/') + 1)..];
+        if (nome.Length == 0 || File.Exists(root + "/ContenutiConfig/" + nome)) return false;
+        return ScaricaContenutoConfig(percorso) && LeggiContenutoConfig(indice) != null;
     }
 
     /// <summary>The catalog entry of a tour name, or -1.</summary>

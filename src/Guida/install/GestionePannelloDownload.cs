@@ -86,6 +86,7 @@ public class GestionePannelloDownload : Component
             pannelloUpload?.SetActive(true);
         }
         if (bannerImg != null) bannerImg.sprite = banner;
+        NascondiRisultato();
         UninstCompPanel?.SetActive(false);
         if (icona != null) icona.sprite = iconaTour;
         if (titolo != null) titolo.text = titoloTour;
@@ -167,8 +168,17 @@ public class GestionePannelloDownload : Component
         pannelloSceltaDownload?.SetActive(false);
     }
 
+    /// <summary>A result message still fading goes away when the panel moves on (another tour, removal, a new download).</summary>
+    void NascondiRisultato()
+    {
+        risultato?.Stop();
+        risultato = null;
+        pannelloDownloadResult?.SetActive(false);
+    }
+
     void AvviaDownload()
     {
+        NascondiRisultato();
         pannelloDisattivaTutto?.SetActive(true);
         isFullInstallation = true;
         if (ProgressBarrContainer != null) Ui.Collapse(ProgressBarrContainer, true);
@@ -187,6 +197,7 @@ public class GestionePannelloDownload : Component
 
     void Rimuovi()
     {
+        NascondiRisultato();
         UninstCompPanel?.SetActive(false);
         if (bottoneDisinstalla != null) bottoneDisinstalla.interactable = false;
         if (RisultatoDownload.Disinstalla(G, G.contenuto?.nome ?? ""))

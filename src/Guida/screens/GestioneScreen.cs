@@ -23,6 +23,8 @@ public static class GestioneScreen
 
         BuildElenco(page, gpd);
         BuildPannello(page, gpd);
+        gpd.pannelloDownloadResult = ResultToast(page, out var risultato);
+        gpd.testoResultDownload = risultato;
         BuildDownload(page, gpd, mngr);
         BuildMessaggi(page, gpd);
 
@@ -84,13 +86,13 @@ public static class GestioneScreen
         var sheet = Ui.Card(panel, "SchedaTour", 0, 600, 1080, 1344, Palette.Cream);
         var iconFrame = Ui.Card(panel, "CorniceIcona", 64, 500, 192, 192, Palette.White);
         gpd.icona = TourLook.Picture(iconFrame, "icona", 8, 8, 176, 176, 18);
-        gpd.titolo = Ui.Label(sheet, "titolo", "", 64, 112, 952, 136, Ui.TitleSize, Palette.Ink, true);
+        gpd.titolo = Ui.Label(sheet, "titolo", "", 64, 112, 952, 96, Ui.TitleSize, Palette.Ink, true, TextAnchor.MiddleLeft);
         gpd.titolo.resizeTextForBestFit = true; gpd.titolo.resizeTextMinSize = 40; gpd.titolo.resizeTextMaxSize = Ui.TitleSize;
-        Ui.Icon(sheet, "IconaPosizione", Icons.MapMarker, 64, 256, 40, 56, 36, Palette.Terracotta);
-        gpd.posizione = Ui.Label(sheet, "posizione", "", 112, 256, 904, 56, Ui.BodySize, Palette.Grey, false, TextAnchor.MiddleLeft);
-        var (vr, ar, au, ga) = TourLook.KindChips(sheet, "contenuto", 64, 336, 952);
+        Ui.Icon(sheet, "IconaPosizione", Icons.MapMarker, 64, 216, 40, 56, 36, Palette.Terracotta);
+        gpd.posizione = Ui.Label(sheet, "posizione", "", 112, 216, 904, 56, Ui.BodySize, Palette.Grey, false, TextAnchor.MiddleLeft);
+        var (vr, ar, au, ga) = TourLook.KindChips(sheet, "contenuto", 64, 304, 952);
         gpd.contenutoVR_icon = vr; gpd.contenutoAR_icon = ar; gpd.contenutoAudioguida_icon = au; gpd.contenutoGalleria_icon = ga;
-        gpd.testoContenuto = Ui.Label(sheet, "testoContenuto", "", 64, 432, 952, 300, Ui.BodySize, Palette.Ink);
+        gpd.testoContenuto = Ui.Label(sheet, "testoContenuto", "", 64, 408, 952, 320, Ui.BodySize, Palette.Ink);
         gpd.testoContenuto.lineSpacing = 1.2f;
 
         var size = Ui.Card(sheet, "SchedaDimensione", 64, 760, 460, 152);
@@ -157,10 +159,11 @@ public static class GestioneScreen
     /// <summary>The result message of an installation (faded out by its controller).</summary>
     public static Node ResultToast(Node page, out Text text)
     {
-        var res = Ui.Fill(page, "pannelloDownloadResult", 80, 1520, 920, 176, Palette.White, Ui.Radius);
+        var res = Ui.Fill(page, "pannelloDownloadResult", 184, 40, 712, 176, Palette.White, Ui.Radius);
         res.raycastTarget = false;
-        TestoLingua.Label(res.node, "TitoloRisultato", "Tour installato", "Tour installed", 40, 24, 840, 56, Ui.BodySize, Palette.Teal, true);
-        text = Ui.Label(res.node, "testoResultDownload", "", 40, 88, 840, 64, Ui.SmallSize - 2, RisultatoDownload.Testo);
+        TestoLingua.Label(res.node, "TitoloRisultato", "Tour installato", "Tour installed", 32, 24, 648, 56, Ui.BodySize, Palette.Teal, true);
+        text = Ui.Label(res.node, "testoResultDownload", "", 32, 88, 648, 64, Ui.SmallSize - 2, RisultatoDownload.Testo);
+        text.resizeTextForBestFit = true; text.resizeTextMinSize = 18; text.resizeTextMaxSize = Ui.SmallSize - 2;
         res.node.SetActive(false);
         return res.node;
     }
@@ -212,15 +215,14 @@ public static class GestioneScreen
         gpd.pannelloSceltaDownload = scelta;
 
         // removal done
-        var rem = Ui.Fill(page, "UninstCompPanel", 120, 1560, 840, 112, Palette.Ink, 56).node;
+        var rem = Ui.Fill(page, "UninstCompPanel", 184, 56, 712, 112, Palette.Ink, 56).node;
         Ui.Icon(rem, "Icona", Icons.Check, 24, 0, 80, 112, 40, Palette.White);
-        TestoLingua.Label(rem, "TestoRimozione", "Tour rimosso dal dispositivo", "Tour removed from the device", 112, 0, 700, 112, Ui.BodySize - 2, Palette.White, false, TextAnchor.MiddleLeft);
+        var remText = TestoLingua.Label(rem, "TestoRimozione", "Tour rimosso dal dispositivo", "Tour removed from the device", 112, 0, 576, 112, Ui.BodySize - 2, Palette.White, false, TextAnchor.MiddleLeft);
+        remText.resizeTextForBestFit = true; remText.resizeTextMinSize = 24; remText.resizeTextMaxSize = Ui.BodySize - 2;
         rem.GetComponent<Image>()!.raycastTarget = false;
         rem.SetActive(false);
         gpd.UninstCompPanel = rem;
 
-        gpd.pannelloDownloadResult = ResultToast(page, out var risultato);
-        gpd.testoResultDownload = risultato;
         gpd.pannelloErrore = ErrorPanel(page, gpd.chiudiErrore, out var errore);
         gpd.errorTest = errore;
     }

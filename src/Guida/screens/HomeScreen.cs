@@ -68,12 +68,12 @@ public static class HomeScreen
 
         BuildBarra(page, home);
 
+        cop.pannelloDownloadResult = GestioneScreen.ResultToast(page, out var risultato);
+        cop.testoResultDownload = risultato;
         cop.DisattivaInterfaccia = GestioneScreen.DownloadSheet(page, cop.onClickAnnulla, out var fill, out var percent);
         cop.progressFill = mngr.progressFill = fill;
         cop.progressPercent = mngr.progressPercent = percent;
         cop.ProgressBarrContainer = mngr.ProgressBarrContainer = fill.node.parent;
-        cop.pannelloDownloadResult = GestioneScreen.ResultToast(page, out var risultato);
-        cop.testoResultDownload = risultato;
         cop.pannelloErrore = GestioneScreen.ErrorPanel(page, cop.chiudiErrore, out var errore);
         cop.errorTest = errore;
         AvvisoProssimamente.Crea(page, 1624);

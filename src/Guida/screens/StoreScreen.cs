@@ -19,16 +19,17 @@ public static class StoreScreen
         Ui.IconButton(page, "ButtonLocation", Icons.Map, 800, 72, 112, Palette.White, Palette.Teal,
             () => AvvisoProssimamente.VaiA(GestoreHomePage.ScenaMappa));
         Ui.IconButton(page, "ButtonCerca", Icons.Search, 920, 72, 112, Palette.Teal, Palette.White, store.OnClickApriChiudiInputField);
-        store.cerca = SearchField(page, "inputSearch", 48, 224, 984, "Cerca per nome o luogo", "Search by name or place",
+        store.cerca = SearchField(page, "inputSearch", 176, 72, 736, "Cerca per nome o luogo", "Search by name or place",
             () => { store.cerca!.text = ""; });
         store.cerca.node.SetActive(false);
-        store.content = Ui.ScrollList(page, "ScrollStore", 48, 368, 984, 1552, 24);
+        store.content = Ui.ScrollList(page, "ScrollStore", 48, 232, 984, 1688, 24);
 
         var e = Ui.Card(page, "baseStoreElem", 0, 0, 984, store.altezzaElemento);
         TourLook.Picture(e, "ImgIcona", 24, 24, 267, 267, 18);
         Ui.Label(e, "TxtNome", "", 320, 28, 640, 64, Ui.BodySize + 4, Palette.Ink, true, TextAnchor.MiddleLeft).resizeTextForBestFit = true;
         Ui.Icon(e, "IconaLuogo", Icons.MapMarker, 320, 96, 36, 52, 30, Palette.Terracotta);
-        Ui.Label(e, "TxtLuogo", "", 364, 96, 400, 52, Ui.SmallSize, Palette.Grey, false, TextAnchor.MiddleLeft);
+        var luogo = Ui.Label(e, "TxtLuogo", "", 364, 96, 400, 52, Ui.SmallSize, Palette.Grey, false, TextAnchor.MiddleLeft);
+        luogo.resizeTextForBestFit = true; luogo.resizeTextMinSize = 22; luogo.resizeTextMaxSize = Ui.SmallSize;
         Ui.Label(e, "TxtDistanza", "", 772, 96, 188, 52, Ui.SmallSize, Palette.Teal, true, TextAnchor.MiddleRight);
         var kinds = Ui.Box(e, "Tipi", 320, 164, 640, 56);
         var layout = kinds.AddComponent<HorizontalLayoutGroup>();

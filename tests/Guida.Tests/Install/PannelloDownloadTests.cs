@@ -95,6 +95,7 @@ public class PannelloDownloadTests
         rig.Host.Step();
         Assert.False(Directory.Exists(folder));
         Assert.True(rig.Host.IsShown("UninstCompPanel"));
+        Assert.False(rig.Host.IsShown("pannelloDownloadResult"));
         Assert.False(OnDisk(rig).ContenutiScaricato[0]);
         Assert.True(rig.Host.IsShown("bottone"));
         Assert.True(File.Exists(rig.Root + "/ContenutiConfig/Castello.txt"), "the tour stays known");
