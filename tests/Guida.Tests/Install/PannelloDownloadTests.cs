@@ -62,8 +62,9 @@ public class PannelloDownloadTests
     [Fact]
     public async Task Install_remove_and_reinstall_through_the_screen()
     {
-        var files = InstallRig.SmallFiles();
+        var files = Enumerable.Range(0, 16).Select(i => ($"/SRT/t{i}.srt", InstallRig.Bytes(500 + i, i))).ToArray();
         await using var rig = await Open(files: files);
+        rig.Server.Faults.Set([new FaultRule("DLC/Castello/**", FaultKind.Slow, DelayMs: 40)]); // so the bar is seen between its ends
         var folder = rig.TourFolder("Castello");
         Assert.True(rig.Host.IsShown("bottone"));
         Assert.False(rig.Host.IsShown("bottoneTour"));
@@ -102,7 +103,7 @@ public class PannelloDownloadTests
 
         Assert.True(rig.Host.Click("bottone"));
         Assert.True(rig.Host.StepUntil(() => OnDisk(rig).ContenutiScaricato[0], 600));
-        Assert.True(File.Exists(folder + "/SRT/a.srt"));
+        Assert.True(File.Exists(folder + "/SRT/t0.srt"));
     }
 
     [Fact]
