@@ -33,7 +33,7 @@ public class InstallWalkthroughTests
             var script = Path.Combine(Repository(), "tests", "automation", "install.txt");
             var (code, stdout, stderr) = RunApp(shots, TimeSpan.FromMinutes(3), "--automate", script, "--data", data,
                 "--ServerBaseUrl", server.BaseUrl, "--ReaderUser", server.Options.ReaderUser, "--ReaderPassword", server.Options.ReaderPassword,
-                "--permissions", "granted", "--mute");
+                "--permissions", "granted", "--mute", "--LocationLat", "45.4642", "--LocationLon", "9.19");
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
             Assert.Contains("steps passed", stdout);
             foreach (var n in new[] { "01-home", "03-downloading", "07-update", "08-updated" })
