@@ -5,7 +5,8 @@ namespace Guida.Engine.Raylib;
 /// <summary>
 /// Under Xvfb the window draws with Mesa's software rasteriser, which by default starts one thread
 /// per core; on a busy machine those threads queue behind everything else and frames stall. Capping
-/// them (only when the user has not chosen) keeps frame times steady; a real GPU ignores the setting.
+/// them at four (only when the user has not chosen; on a crowded machine two to four threads gave the
+/// steadiest frames, and a quiet one loses little) keeps frame times steady; a real GPU ignores it.
 /// </summary>
 static partial class SoftwareRenderer
 {
@@ -14,7 +15,7 @@ static partial class SoftwareRenderer
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    public static void LimitThreads(int max = 8)
+    public static void LimitThreads(int max = 4)
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) != null) return;
         try { SetEnv(Variable, Math.Min(max, Environment.ProcessorCount).ToString(), 0); }
