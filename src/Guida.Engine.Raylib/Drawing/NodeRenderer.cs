@@ -34,10 +34,12 @@ public sealed partial class NodeRenderer
     {
         NodesDrawn = NodesCulled = 0;
         scene3D.RenderTargets(engine);
-        foreach (var root in engine.RootsInDrawOrder()) DrawNode(root, 1f, true);
+        foreach (var root in engine.RootsInDrawOrder()) DrawNode(root, 1f, true, false);
     }
 
-    void DrawNode(Node n, float alpha, bool interactable)
+    /// <param name="groupsInteractable">false under a canvas group that turns its controls off</param>
+    /// <param name="inDisabledControl">inside a control that is off (its label and icon grey with it)</param>
+    void DrawNode(Node n, float alpha, bool groupsInteractable, bool inDisabledControl)
     {
         if (!n.activeSelf || !n.IsAlive) return;
         if (n.localScale.X == 0 || n.localScale.Y == 0) return; // collapsed panel
@@ -50,13 +52,14 @@ public sealed partial class NodeRenderer
         if (group != null && group.isActiveAndEnabled)
         {
             alpha *= group.alpha;
-            interactable &= group.interactable;
+            groupsInteractable &= group.interactable;
         }
         if (alpha <= 0.001f) return;
 
         var selectable = n.GetComponent<Selectable>();
-        // a control turned off (or under a group that is) is drawn greyed, still legible
-        bool disabled = !interactable || (selectable != null && !selectable.interactable);
+        // a control that is off (itself, or by its group) is drawn greyed with what it holds, still legible;
+        // plain pictures and labels under such a group keep their colours
+        bool disabled = inDisabledControl || (selectable != null && (!selectable.interactable || !groupsInteractable));
         NodesDrawn++;
 
         foreach (var c in n.GetComponents<Component>())
@@ -73,7 +76,7 @@ public sealed partial class NodeRenderer
         var mask = n.GetComponent<RectMask>();
         bool clip = mask != null && mask.enabled;
         if (clip) painter.PushClip(rect);
-        for (int i = 0; i < n.childCount; i++) DrawNode(n.GetChild(i), alpha, interactable && !disabled);
+        for (int i = 0; i < n.childCount; i++) DrawNode(n.GetChild(i), alpha, groupsInteractable, disabled);
         if (clip) painter.PopClip();
         DrawOverlay(n, rect, alpha);
     }
