@@ -28,16 +28,20 @@ public sealed class PvrtcBench : IBench
         var decode = new List<string>();
         foreach (var (label, format) in new[] { ("4bpp", TextureFormat.PVRTC_RGB4), ("2bpp", TextureFormat.PVRTC_RGB2), ("dxt1", TextureFormat.DXT1) })
         {
+            var process = Process.GetCurrentProcess();
+            var cpu0 = process.TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var data = format == TextureFormat.DXT1 ? Dxt1Encoder.Encode(picture, Width, Height) : PvrtcEncoder.Encode(picture, Width, Height, format);
             double encodeS = sw.Elapsed.TotalSeconds;
+            process.Refresh();
+            double cpuS = (process.TotalProcessorTime - cpu0).TotalSeconds;   // what a busy machine does not hide
             var output = new byte[4 * Width * Height];
             bool ok = Decode(data, format, output);
             if (!ok) { Console.Error.WriteLine($"pvrtc: {label} data did not decode"); return 1; }
             double psnr = ImageCompare.Psnr(output, picture);
             double ms = Median(runs, () => Decode(data, format, output));
             Console.WriteLine(FormattableString.Invariant(
-                $"pvrtc: {label} encode {encodeS:0.00} s, decode {ms:0.0} ms, PSNR {psnr:0.00} dB"));
+                $"pvrtc: {label} encode {encodeS:0.00} s ({cpuS:0.0} s of processor time), decode {ms:0.0} ms, PSNR {psnr:0.00} dB"));
             decode.Add(FormattableString.Invariant($"{label} {mp / (ms / 1000):0} MP/s"));
             if (format == TextureFormat.DXT1) Peer(data, picture);
         }
