@@ -170,7 +170,7 @@ public class DownloadFileMultipli : Component
             }
             var req = WebRequest.Get(urlFile).DownloadToFile(destFile);
             inFlight.Add(req);
-            req.Send();
+            ServerApi.Send(req);
             while (!req.isDone) yield return null;
             inFlight.Remove(req);
             totBytes += req.downloadedBytes;

@@ -54,10 +54,7 @@ public class GestionePannelloDownload : Component
 
     public void Inizializza()
     {
-        var c = G.contenuto;
-        bool extra = c != null && c.linkExtraEng.Length > 0 && c.linkExtraIta.Length > 0;
-        ExtraEngButton?.SetActive(extra && !Ita);
-        ExtraItaButton?.SetActive(extra && Ita);
+        MostraLinkExtra();
         AggiornaSpazioLibero();
         WIP?.SetActive(G.currentTourWIP);
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
@@ -72,6 +69,15 @@ public class GestionePannelloDownload : Component
         UninstCompPanel?.SetActive(false);
         ProgressBarrContainer = progressFill?.node.parent ?? ProgressBarrContainer;
         if (ProgressBarrContainer != null) Ui.Collapse(ProgressBarrContainer, false);
+    }
+
+    /// <summary>The extra-page button of the current language, when the current tour has both links.</summary>
+    void MostraLinkExtra()
+    {
+        var c = G.contenuto;
+        bool extra = c != null && c.linkExtraEng.Length > 0 && c.linkExtraIta.Length > 0;
+        ExtraEngButton?.SetActive(extra && !Ita);
+        ExtraItaButton?.SetActive(extra && Ita);
     }
 
     public void ApriPannello(Sprite? iconaTour, string titoloTour, string posizioneTour, bool vr, bool ar, bool audioguida, bool galleria,
@@ -251,6 +257,13 @@ public class GestionePannelloDownload : Component
             byteDimensione = RisultatoDownload.Dimensione(nuovaConfig.dimensioneFiles);
             if (testoDimensione != null) testoDimensione.text = nuovaConfig.dimensioneFiles;
             if (g.getFileList(nuovaConfig.filesToDownload) is { } lista) FilesToDownload = lista;
+            // and show what the new version holds
+            contenutoVR_icon?.SetActive(nuovaConfig.contieneVR);
+            contenutoAR_icon?.SetActive(nuovaConfig.contieneAR);
+            contenutoAudioguida_icon?.SetActive(nuovaConfig.contieneAUDIOGUIDA);
+            contenutoGalleria_icon?.SetActive(nuovaConfig.contieneGALLERIA);
+            if (testoContenuto != null) testoContenuto.text = Lingua.Scegli(nuovaConfig.breveDescrizione, nuovaConfig.breveDescrizioneEng);
+            MostraLinkExtra();
         }
         if (RisultatoDownload.Disinstalla(g, nome, cancellatiComeErrore: true) && bottoneDisinstalla != null)
             bottoneDisinstalla.interactable = false;

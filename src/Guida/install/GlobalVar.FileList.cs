@@ -10,7 +10,7 @@ public partial class GlobalVar
     /// waits for it; null (with the log line) when it cannot be fetched.</summary>
     public string[]? getFileList(string FileListName)
     {
-        using var www = WebRequest.Get(urlBaseContenuti + PlayerDownload.EscapePath(FileListName ?? "")).Send().WaitUntilDone();
+        using var www = ServerApi.SendAndWait(WebRequest.Get(urlBaseContenuti + PlayerDownload.EscapePath(FileListName ?? "")));
         if (www.isNetworkError || www.isHttpError)
         {
             Log.Error("Unable to download file list!.\n" + www.error);

@@ -123,7 +123,7 @@ public class DownloadFileMultipliTests
         Assert.Empty(job.Completes);
         Assert.Equal(20, rig.Log.Lines.Count(l => l.Text.StartsWith("Download error! retryCount=", StringComparison.Ordinal)));
         Assert.True(rig.Log.ContainsPart("Download error! retryCount=0\n"));
-        Assert.InRange(elapsed, 20, 21.5);
+        Assert.InRange(elapsed, 20, 22);
         Assert.True(job.Bar.isCollapsed);
         rig.Host.Advance(2);
         Assert.Single(job.Errors);

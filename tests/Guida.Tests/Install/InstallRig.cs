@@ -38,6 +38,7 @@ sealed class InstallRig : IAsyncDisposable
             FaultSeed = 11,
         });
         rig.Host.Engine.MakeCurrent();
+        NetworkPacing.Install(rig.Host.Engine);
         GlobalVar.UseDeployment(new DeploymentSettings { ServerBaseUrl = rig.Server.BaseUrl });
         return rig;
     }
