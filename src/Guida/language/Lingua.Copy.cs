@@ -81,8 +81,22 @@ public partial class Lingua
         Log.Info("############### TUTTI FILES COPIATI!! ############");
         copiaInCorso = false;
         InitApp();
+        RileggiListaSeCopiata();
         return true;
     }
+
+    /// <summary>Start-up reads the known-tours list before the copy; on a first run that list did not exist
+    /// yet, and registering the catalog over the empty list would write the preinstalled tour back as not
+    /// installed. When the copy brought the list, it is read again.</summary>
+    void RileggiListaSeCopiata()
+    {
+        if (!listaCopiata) return;
+        listaCopiata = false;
+        var store = Singleton<GlobalVar>.Instance;
+        if (store.ContentRoot != null && File.Exists(store.contenutiPath)) store.LeggiListaContenuti();
+    }
+
+    bool listaCopiata;
 
     IEnumerator AttendiFine(int totale)
     {
@@ -126,7 +140,11 @@ public partial class Lingua
         var dir = Path.GetDirectoryName(to);
         try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Cannot create {dir}: {e.Message}"); }
-        if (SafeFile.WriteAllBytes(to, bytes)) Log.Info("File copiato: " + nome);
+        if (SafeFile.WriteAllBytes(to, bytes))
+        {
+            Log.Info("File copiato: " + nome);
+            if (nome == "Contenuti.ini") listaCopiata = true;
+        }
         numFilesCopiati++;
         copiaTerminata.Add(to);
     }

@@ -117,6 +117,7 @@ public class PreinstalledCopyTests
         var package = Guida.Engine.RepositoryPaths.Content("package");
         Assert.True(package != null && Directory.Exists(package), "run ./guida content build first");
         using var h = new LinguaHost(package: package);
+        Assert.False(h.G.LeggiListaContenuti()); // start-up reads the list first: none yet
         h.L.Init();
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!h.L.ready && DateTime.UtcNow < until) { h.Host.Step(); Thread.Sleep(1); }
@@ -128,7 +129,8 @@ public class PreinstalledCopyTests
         h.L.cambiaLingua(Config.LinguaAPP.ENG);
         Assert.Equal("_ENG.txt", h.L.getText("GENERIC_ESTENSIONE_FILE"));
 
-        Assert.True(h.G.LeggiListaContenuti());
+        // The list read before the copy was empty: the copied one is in memory now, so registering the
+        // catalog keeps the preinstalled tour installed.
         int i = Array.IndexOf(h.G.Tours.ContenutiName, "Calvessa");
         Assert.True(i >= 0);
         Assert.True(h.G.Tours.ContenutiScaricato[i]);
