@@ -109,6 +109,8 @@ public static class AppRunner
             });
             if (!alive) exit ??= 0;
         }
+        // screens free their textures as they are destroyed: do it while the window still has its GPU
+        engine.Shutdown();
         return exit.Value;
     }
 

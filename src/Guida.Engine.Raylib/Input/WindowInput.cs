@@ -20,7 +20,7 @@ public sealed class WindowInput
 
     public WindowInput(InputFeed feed) { this.feed = feed; }
 
-    /// <summary>Reads what the window saw since the last frame and feeds it; call once per frame.</summary>
+    /// <summary>Feeds what the window saw in its last event poll; call once after each poll.</summary>
     public void Poll(CanvasFit fit)
     {
         var m = RL.GetMousePosition();
@@ -67,7 +67,7 @@ public sealed class WindowInput
             feed.KeyDown(code);
             held.Add(key);
         }
-        foreach (var key in held.ToList())
+        if (held.Count > 0) foreach (var key in held.ToList())
             if (!RL.IsKeyDown(key)) { feed.KeyUp(KeyMap.ToEngine(key)); held.Remove(key); }
         // held keys repeat as the window's key-repeat fires (backspace or an arrow held down)
         foreach (var key in held)

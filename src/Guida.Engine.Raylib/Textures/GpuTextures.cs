@@ -15,8 +15,12 @@ public sealed class GpuTexture : IDisposable
     public bool IsRenderTarget;
     public RenderTexture2D Target;
 
+    /// <summary>False once the window (and its GL context) is gone: later frees have nothing to free.</summary>
+    internal static volatile bool ContextAlive;
+
     public void Dispose()
     {
+        if (!ContextAlive) { Texture = default; Target = default; return; }
         if (IsRenderTarget) { if (Target.Id != 0) RL.UnloadRenderTexture(Target); Target = default; }
         else if (Texture.Id != 0) RL.UnloadTexture(Texture);
         Texture = default;

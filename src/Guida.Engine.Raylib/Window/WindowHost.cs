@@ -72,6 +72,7 @@ public sealed class WindowHost : IDisposable
             return false;
         }
         open = true;
+        GpuTexture.ContextAlive = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         RL.SetWindowMinSize(180, 180);
         // the frame rate is kept here, not by the library, so input can be read while waiting
@@ -181,6 +182,7 @@ public sealed class WindowHost : IDisposable
         // textures the engine still holds lose their GPU copy with the context
         foreach (var t in engine.FindAll<RawImage>(true)) if (t.texture is Texture tex) tex.GpuResource = null;
         fonts?.Dispose();
+        GpuTexture.ContextAlive = false;
         RL.CloseWindow();
         open = false;
     }
