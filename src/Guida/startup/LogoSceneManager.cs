@@ -280,8 +280,9 @@ public class LogoSceneManager : Component
     {
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
         if (pannelloDissolvenza != null) pannelloDissolvenza.color = colorePannello.WithAlpha(0);
-        GestDBAccount ??= GestoreDatabaseAccount.Trova();
-        GestLogin ??= GestoreAccountLogin.Trova();
+        // a screen entered again builds new clients that give way to the ones of the first visit
+        if (GestDBAccount == null || !GestDBAccount.node.IsAlive) GestDBAccount = GestoreDatabaseAccount.Trova();
+        if (GestLogin == null || !GestLogin.node.IsAlive) GestLogin = GestoreAccountLogin.Trova();
         if (GestDBAccount != null)
         {
             GestDBAccount.OnAccountverificato.RemoveListener(onAccountVerificato);

@@ -143,3 +143,39 @@ public class PositionAndLoginTests
         Assert.True(File.Exists(Path.Combine(app.Data, GestoreAccountLogin.FileName)));
     }
 }
+
+/// <summary>The error panel's retry: the start-up screen entered again, with the account clients
+/// of the first visit.</summary>
+public class RetryTests
+{
+    [Fact]
+    public async Task Retry_after_E003_starts_again_and_signs_in_with_the_surviving_clients()
+    {
+        await using var server = await FixtureServer.StartAsync();
+        using (var http = new HttpClient())
+        {
+            var s = server.Settings;
+            var res = await http.PostAsync(s.CreateAccountUrl, new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["WriterUserPost"] = s.WriterUser, ["WriterPassPost"] = s.WriterPassword, ["AccountEmailPost"] = "anna@example.com",
+                ["AccountPasswordPost"] = "Segreta123", ["AccountAliasPost"] = "", ["AccountNomePost"] = "Anna", ["AccountCognomePost"] = "",
+                ["AccountNascitaPost"] = "", ["AccountPaesePost"] = "", ["AccountGenderPost"] = "", ["AccountTipoPost"] = "APP",
+            }));
+            Assert.Equal("OK", await res.Content.ReadAsStringAsync());
+        }
+        server.Faults.Set([new Guida.Server.FaultRule("", Guida.Server.FaultKind.ResetConnection)]);
+        using var app = new AppRig(server.Settings);
+        var login = new Node("LoginWriter").AddComponent<GestoreAccountLogin>();
+        login.persistente = false;
+        login.salvaConfig("anna@example.com", "Segreta123", GestoreAccountLogin.tipoAccount.APP, true);
+        login.node.Destroy();
+        app.Start();
+        Assert.True(app.RunUntil(() => app.Logo.codiceErrore == "E003", 20));
+
+        server.Faults.Clear();
+        Assert.True(app.Host.Click("pulsanteRiprova"));
+        Assert.True(app.RunUntil(() => app.G.isLoggedIn, 20));
+        Assert.True(app.RunUntilScene(LogoSceneManager.ScenaHome, 10));
+        Assert.Single(Component.FindObjectsOfType<GestoreDatabaseAccount>());
+    }
+}
