@@ -126,6 +126,14 @@ internal sealed class TaskScheduler
 
     public int Count => running.Count;
 
+    /// <summary>The waits of running tasks on things outside the engine (web requests and the like):
+    /// not conditions, not other tasks.</summary>
+    public void CollectExternalWaits(List<IYieldInstruction> into)
+    {
+        foreach (var t in running)
+            if (t.isRunning && t.waitOn is { } w && w is not (WaitUntil or WaitWhile or TaskHandle)) into.Add(w);
+    }
+
     public void RunFrame()
     {
         foreach (var t in running.ToArray())

@@ -67,7 +67,7 @@ public sealed class TestHost : IDisposable
         {
             if (condition()) return true;
             Step();
-            if (!condition()) Thread.Sleep(1);
+            if (!condition()) GiveBackgroundWorkTime();
         }
         double patience = Math.Min(realSecondsLimit, graceSeconds);
         while (!condition() && watch.Elapsed.TotalSeconds < patience)
@@ -77,6 +77,37 @@ public sealed class TestHost : IDisposable
             if (!condition()) Thread.Sleep(5);
         }
         return condition();
+    }
+
+    readonly List<IYieldInstruction> externalWaits = new();
+    readonly HashSet<IYieldInstruction> slowWaits = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Longest real time StepUntil waits, before the next frame, for a task's web request or
+    /// other outside work that has just started; work slower than that is left to run alongside the
+    /// frames (so a hanging server still lets simulated timeouts fire).</summary>
+    public double BackgroundWaitMilliseconds { get; set; } = 50;
+
+    // Lets outside work a task is waiting for finish before simulated time moves on, so its real
+    // latency on a busy machine does not leak into timings measured on the manual clock.
+    void GiveBackgroundWorkTime()
+    {
+        externalWaits.Clear();
+        Engine.tasks.CollectExternalWaits(externalWaits);
+        externalWaits.RemoveAll(slowWaits.Contains);
+        if (externalWaits.Count == 0) { Thread.Sleep(1); return; }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalMilliseconds < BackgroundWaitMilliseconds)
+        {
+            if (externalWaits.TrueForAll(w => !StillWaiting(w))) return;
+            Thread.Sleep(1);
+        }
+        foreach (var w in externalWaits) if (StillWaiting(w)) slowWaits.Add(w);
+    }
+
+    static bool StillWaiting(IYieldInstruction w)
+    {
+        try { return w.KeepWaiting; }
+        catch (Exception) { return false; } // the task itself reports the failure when it resumes
     }
 
     /// <summary>Registers every [ScreenBuilder] of the assembly with this engine.</summary>

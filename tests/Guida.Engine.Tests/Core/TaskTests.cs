@@ -142,4 +142,27 @@ public class StepUntilTests
         Assert.True(host.StepUntil(() => done.IsSet, maxFrames: 1));
         Assert.True(Time.time < 1.1f);
     }
+
+    sealed class OutsideWork : IYieldInstruction
+    {
+        volatile bool done;
+        public OutsideWork(int milliseconds) { _ = Task.Run(async () => { await Task.Delay(milliseconds); done = true; }); }
+        public bool KeepWaiting => !done;
+    }
+
+    [Fact]
+    public void OutsideWorkATaskWaitsForDoesNotCostSimulatedTime()
+    {
+        using var host = new TestHost();
+        var p = host.NewRoot().AddComponent<Probe>();
+        int finished = 0;
+        IEnumerator Three()
+        {
+            for (int i = 0; i < 3; i++) yield return new OutsideWork(15);
+            finished = Time.frameCount;
+        }
+        p.StartCoroutine(Three());
+        Assert.True(host.StepUntil(() => finished > 0));
+        Assert.InRange(finished, 3, 5); // about a frame per transfer, however slow the machine
+    }
 }
