@@ -138,7 +138,7 @@ public class StepUntilTests
         Assert.Equal(1f, Time.time, 3);
         // background work that ends after the frame budget is still seen
         var done = new ManualResetEventSlim();
-        _ = Task.Run(() => { Thread.Sleep(200); done.Set(); });
+        new Thread(() => { Thread.Sleep(200); done.Set(); }) { IsBackground = true }.Start();
         Assert.True(host.StepUntil(() => done.IsSet, maxFrames: 1));
         Assert.True(Time.time < 1.1f);
     }
@@ -146,7 +146,11 @@ public class StepUntilTests
     sealed class OutsideWork : IYieldInstruction
     {
         volatile bool done;
-        public OutsideWork(int milliseconds) { _ = Task.Run(async () => { await Task.Delay(milliseconds); done = true; }); }
+        public OutsideWork(int milliseconds)
+        {
+            // its own thread, so a busy thread pool does not hold it up
+            new Thread(() => { Thread.Sleep(milliseconds); done = true; }) { IsBackground = true }.Start();
+        }
         public bool KeepWaiting => !done;
     }
 
@@ -161,6 +165,7 @@ public class StepUntilTests
             for (int i = 0; i < 3; i++) yield return new OutsideWork(15);
             finished = Time.frameCount;
         }
+        host.BackgroundWaitMilliseconds = 5000; // generous: this test is about time, not about slow servers
         p.StartCoroutine(Three());
         Assert.True(host.StepUntil(() => finished > 0));
         Assert.InRange(finished, 3, 5); // about a frame per transfer, however slow the machine
