@@ -41,9 +41,10 @@ public class PreferencesTests
         finally { SafeFile.BeforeRename = null; }
 
         Assert.Equal(old, File.ReadAllText(file));
-        Assert.True(host.Log.ContainsPart("Cannot write file"));
+        var failure = "Cannot write file " + file;
+        Assert.True(host.Log.ContainsPart(failure));
         host.Step(); // a failed write is not retried every frame
-        Assert.Equal(1, host.Log.Lines.Count(l => l.Text.StartsWith("Cannot write file")));
+        Assert.Equal(1, host.Log.Lines.Count(l => l.Text.StartsWith(failure)));
         var reread = new Preferences(file);
         Assert.Equal(1, reread.GetInt("k"));
     }

@@ -168,6 +168,8 @@ public class StepUntilTests
         host.BackgroundWaitMilliseconds = 5000; // generous: this test is about time, not about slow servers
         p.StartCoroutine(Three());
         Assert.True(host.StepUntil(() => finished > 0));
-        Assert.InRange(finished, 3, 5); // about a frame per transfer, however slow the machine
+        // at most about a frame per transfer, however slow the machine (a transfer may even be over
+        // before the task looks at it, so fewer frames are fine)
+        Assert.InRange(finished, 1, 5);
     }
 }

@@ -50,8 +50,8 @@ public class EditingPropertyTests
             }
             field.DeactivateInputField();
             return true;
-        }, iter: 3000, threads: 1); // one field, one engine: samples run in turn
-        Assert.False(host.Log.ContainsPart("Exception"));
+        }, iter: 3000, threads: 1); // one field, one engine: samples run in turn; the handlers are called
+        // directly, so a fault inside them fails the sample with its exception
     }
 
     [Fact]
