@@ -47,6 +47,17 @@ public sealed class AutomationTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30));
     }
 
+    [Fact]
+    public void RealtimeHeadlessRunFollowsTheWallClock()
+    {
+        // with --realtime the script's waits take real time (without it they pass at once: see the
+        // five seconds of retries above)
+        var watch = Stopwatch.StartNew();
+        var real = AppProcess.Run(TimeSpan.FromSeconds(60), "--data", AppProcess.TempDir(), "--scene", "WidgetShowcase", "--headless", "--realtime", "--automate", Script("wait 1.5\nquit\n"));
+        Assert.Equal(0, real.ExitCode);
+        Assert.True(watch.Elapsed >= TimeSpan.FromSeconds(1.5), $"--realtime took only {watch.Elapsed}");
+    }
+
     [Theory]
     [InlineData("click NessunNodo\n", "click NessunNodo: no node of that name is shown")]
     [InlineData("expect-scene HOMEPAGE_R2\n", "expect-scene HOMEPAGE_R2: the scene is \"WidgetShowcase\"")]
