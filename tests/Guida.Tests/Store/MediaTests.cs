@@ -239,6 +239,9 @@ public class MediaTests
             Assert.NotNull(sprite);
             Assert.Equal((w, h, (float)w, (float)h, 0.5f, 100f, name), (sprite.texture.width, sprite.texture.height, sprite.rect.width, sprite.rect.height, sprite.pivot.X, sprite.pixelsPerUnit, sprite.texture.name));
         }
+        // Asked to compress, an opaque picture is kept as DXT1; otherwise as decoded.
+        Assert.Equal(TextureFormat.DXT1, ((Texture2D)s.G.LoadCopertina(4, true)!.texture).format);
+        Assert.NotEqual(TextureFormat.DXT1, ((Texture2D)s.G.LoadCopertina(4, false)!.texture).format);
     }
 
     [Theory]

@@ -109,7 +109,7 @@ public partial class GlobalVar
     public Sprite? LoadCopertina() => LoadSprite("/SfondoHome.jpg", false);
 
     // Pictures already downloaded by the catalog client: no existence check beyond the read itself.
-    // The engine keeps them uncompressed whatever "compress" asks (it has no GPU compressor of its own).
+    // "compress" stores opaque pictures as DXT1 (a sixth of the memory); pictures with alpha stay as read.
     Sprite? LoadSprite(string percorso, bool compress)
     {
         var root = ContentRoot;
@@ -126,6 +126,7 @@ public partial class GlobalVar
             return null;
         }
         texture.name = NameOf(percorso);
+        if (compress) texture.Compress(false);
         return MakeSprite(texture);
     }
 
