@@ -174,13 +174,13 @@ public static class GestioneScreen
         var err = new Node("pannelloErrore", page);
         err.rect.Stretch();
         Ui.Backdrop(err, "SfondoErrore");
-        var card = Ui.Card(err, "SchedaErrore", 80, 600, 920, 720);
+        var card = Ui.Card(err, "SchedaErrore", 80, 640, 920, 648);
         var eb = Ui.Fill(card, "IconaErrore", 388, 64, 144, 144, TourLook.TerracottaPale, 72);
         Ui.Icon(eb.node, "Icona", Icons.Warning, 0, 0, 144, 144, 64, Palette.Terracotta);
         TestoLingua.Label(card, "TitoloErrore", "Attenzione", "Warning", 64, 240, 792, 72, Ui.HeadingSize, Palette.Ink, true, TextAnchor.MiddleCenter);
-        text = Ui.Label(card, "errorTest", "", 64, 328, 792, 224, Ui.BodySize - 2, Palette.Grey, false, TextAnchor.UpperCenter);
+        text = Ui.Label(card, "errorTest", "", 64, 328, 792, 176, Ui.BodySize - 2, Palette.Grey, false, TextAnchor.UpperCenter);
         text.resizeTextForBestFit = true; text.resizeTextMinSize = 24; text.resizeTextMaxSize = Ui.BodySize - 2;
-        Bilingue(Ui.PillButton(card, "bottoneChiudiErrore", "Ho capito", 64, 568, 792, 112, ButtonStyle.Primary, Icons.Check, onClose), "Ho capito", "OK");
+        Bilingue(Ui.PillButton(card, "bottoneChiudiErrore", "Ho capito", 64, 504, 792, 112, ButtonStyle.Primary, Icons.Check, onClose), "Ho capito", "OK");
         err.SetActive(false);
         return err;
     }
