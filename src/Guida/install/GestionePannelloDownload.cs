@@ -281,7 +281,7 @@ public class GestionePannelloDownload : Component
 
     public void onClickAggiornaNo() => pannelloUpload?.SetActive(false);
 
-    public void onClickVaiAlTour() => SceneManager.LoadScene("ContenutoHome");
+    public void onClickVaiAlTour() => AvvisoProssimamente.VaiA(GestoreHomePage.ScenaTour);
 
     public void onClickExtra(string lingua)
     {

@@ -28,6 +28,7 @@ public static class GestioneScreen
         BuildDownload(page, gpd, mngr);
         BuildMessaggi(page, gpd);
 
+        AvvisoProssimamente.Crea(page, 1480);
         page.AddComponent<InizializzaPannelloDownload>().GPD = gpd;
     }
 
