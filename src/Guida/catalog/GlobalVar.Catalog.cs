@@ -234,7 +234,13 @@ public partial class GlobalVar
         Log.Info("Downloading new ContenutoConfig url: " + url);
         var root = ContentRoot;
         if (root == null || !Connected) return false;
-        url = Assoluto(url);
+        var assoluto = Assoluto(url);
+        if (assoluto == null)
+        {
+            Log.Error("ContenutoConfig download error\nonly web addresses are fetched: " + StoreNames.Show(url));
+            return false;
+        }
+        url = assoluto;
         var nome = UltimoComponente(url);
         if (!StoreNames.IsPlain(nome, "configuration file name")) return false;
         var folder = root + "/ContenutiConfig/";
@@ -279,9 +285,13 @@ public partial class GlobalVar
         return true;
     }
 
-    /// <summary>A URL as given, or under the server's base URL when it is relative.</summary>
-    static string Assoluto(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme is "http" or "https" or "file") ? url : ServerApi.Url(url);
+    /// <summary>A web URL as given, a relative one under the server's base URL; null for any other
+    /// scheme (a catalog path must not make the app read local files).</summary>
+    static string? Assoluto(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || url.StartsWith('/')) return ServerApi.Url(url);
+        return u.Scheme is "http" or "https" ? url : null;
+    }
 
     static string UltimoComponente(string url)
     {

@@ -50,6 +50,10 @@ public class RegistrationTests
         Assert.False(h.G.ScaricaContenutoConfig("DLC/ContenutiConfig/Manca.txt"));
         Assert.True(h.Log.ContainsPart("ContenutoConfig download error\nHTTP/1.1 404"));
         Assert.False(h.G.ScaricaContenutoConfig("DLC/ContenutiConfig/.."));
+        var secret = Path.Combine(h.Root, "secret.txt");
+        File.WriteAllText(secret, "{\"nome\":\"x\"}");
+        Assert.False(h.G.ScaricaContenutoConfig("file://" + secret));
+        Assert.False(File.Exists(h.PathOf("ContenutiConfig/secret.txt")));
     }
 
     [Fact]
