@@ -21,21 +21,12 @@ public static class GeneratedContent
         Directory.CreateDirectory(output);
         var stamp = Stamp.Compute(data);
         if (Stamp.IsCurrent(output, stamp)) return output;
-        using var gate = Lock(Path.Combine(output, ".build.lock"));
+        using var gate = BuildLock.Acquire(output);
         if (!Stamp.IsCurrent(output, stamp))
         {
             ContentBuilder.Build(data, output);
             Stamp.Write(output, stamp);
         }
         return output;
-    }
-
-    static FileStream Lock(string path)
-    {
-        for (int i = 0; ; i++)
-        {
-            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-            catch (IOException) when (i < 600) { Thread.Sleep(500); } // another process is building
-        }
     }
 }

@@ -52,6 +52,12 @@ public sealed class ContentCommand : ICommand
             Console.Error.WriteLine("guida content: up to date");
             return 0;
         }
+        using var gate = BuildLock.Acquire(outDir, m => Console.Error.WriteLine("guida content: " + m));
+        if (ifStale && Stamp.IsCurrent(outDir, stamp))
+        {
+            Console.Error.WriteLine("guida content: up to date");
+            return 0;
+        }
         Console.Error.WriteLine($"guida content: generating the sample tours into {outDir} ...");
         try
         {

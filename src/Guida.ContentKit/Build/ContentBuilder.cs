@@ -108,13 +108,14 @@ public static class ContentBuilder
         var ordered = jobs.OrderBy(j => j.Name.Contains("panorama") || j.Name.Contains("cover") ? 0 : 1).ToList();
         Parallel.ForEach(ordered, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
         {
+            var watch = Stopwatch.StartNew();
             try { job.Run(); }
             catch (Exception e) when (e is InvalidOperationException or InvalidDataException or IOException)
             {
                 failures.Add($"{job.Name}: {e.Message}");
             }
             int n = Interlocked.Increment(ref done);
-            progress($"[{n}/{jobs.Count}] {job.Name}");
+            progress($"[{n}/{jobs.Count}] {job.Name} ({watch.Elapsed.TotalSeconds:0.0} s)");
         });
         if (!failures.IsEmpty) throw new InvalidOperationException(string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
     }
