@@ -13,6 +13,7 @@ public sealed partial class NodeRenderer
     /// <summary>Looks drawn under a control's children (selection highlight).</summary>
     void DrawControl(Component c, Node n, Rect rect, float alpha)
     {
+        if (c is Dropdown { listNode: { } list }) { openLists.Add(list); return; }
         // a toggle without a graphic of its own is a switch: a pill track and a round knob
         if (c is Toggle { graphic: null } sw)
         {

@@ -17,6 +17,8 @@ public sealed partial class NodeRenderer
     readonly Scene3DRenderer scene3D;
     readonly ConditionalWeakTable<Text, TextCache> textCache = new();
     readonly HashSet<Component> reported = new(ReferenceEqualityComparer.Instance);
+    // lists of the dropdowns open this frame: drawn lifted off the page, with a shadow and an edge
+    readonly HashSet<Node> openLists = new(ReferenceEqualityComparer.Instance);
 
     sealed class TextCache { public TextLayout? Source; public Color Color; public float W, H; public GlyphLayout? Glyphs; }
 
@@ -33,6 +35,7 @@ public sealed partial class NodeRenderer
     public void Draw(Engine engine)
     {
         NodesDrawn = NodesCulled = 0;
+        openLists.Clear();
         scene3D.RenderTargets(engine);
         foreach (var root in engine.RootsInDrawOrder()) DrawNode(root, 1f, true, false);
     }
@@ -61,6 +64,11 @@ public sealed partial class NodeRenderer
         // plain pictures and labels under such a group keep their colours
         bool disabled = inDisabledControl || (selectable != null && (!selectable.interactable || !groupsInteractable));
         NodesDrawn++;
+        if (openLists.Count > 0 && openLists.Contains(n))
+        {
+            painter.Shadow(rect, 8, 24, new Color(0, 0, 0, 0.22f * alpha));
+            painter.FillRect(new Rect(rect.x - 2, rect.y - 2, rect.width + 4, rect.height + 4), Palette.Line.WithAlpha(alpha));
+        }
 
         foreach (var c in n.GetComponents<Component>())
         {
