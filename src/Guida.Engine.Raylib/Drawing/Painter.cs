@@ -16,7 +16,7 @@ public sealed class Painter : IDisposable
     const int CornerSize = 128;
     readonly FontLibrary fonts;
     readonly Stack<Rect> clips = new();
-    RTexture corner, white;
+    RTexture corner, white, disc;
     public CanvasFit Fit { get; set; }
     public long Frame { get; set; }
 
@@ -24,6 +24,7 @@ public sealed class Painter : IDisposable
     {
         this.fonts = fonts;
         corner = MakeCornerTexture();
+        disc = MakeDiscTexture();
         var img = RL.GenImageColor(1, 1, RColor.White);
         white = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -44,6 +45,28 @@ public sealed class Painter : IDisposable
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = Math.Clamp(CornerSize - d + 0.5f, 0f, 1f);
                 px[y * CornerSize + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 255));
+            }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>A whole disc with the same soft edge, for round pie fills.</summary>
+    static unsafe RTexture MakeDiscTexture()
+    {
+        const int size = 2 * CornerSize;
+        var img = RL.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        var px = (RColor*)img.Data;
+        float r = size / 2f - 1f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                px[y * size + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 255));
             }
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
@@ -198,8 +221,10 @@ public sealed class Painter : IDisposable
     public void FillFan(Rect r, float startDeg, float sweepDeg, Color color, RTexture? texture, Rect src, bool round = false)
     {
         if (color.a <= 0 || sweepDeg == 0) return;
-        var tex = texture ?? white;
-        var sr = texture == null ? new Rect(0, 0, 1, 1) : src;
+        // a round flat fill takes its edge from the soft disc texture, so it is smooth like the cards
+        bool softEdge = round && texture == null;
+        var tex = texture ?? (softEdge ? disc : white);
+        var sr = texture != null ? src : softEdge ? new Rect(0, 0, disc.Width, disc.Height) : new Rect(0, 0, 1, 1);
         float tw = tex.Width, th = tex.Height;
         int steps = Math.Max(2, (int)(MathF.Abs(sweepDeg) / 3f));
         var c = ToRl(color);
@@ -208,7 +233,7 @@ public sealed class Painter : IDisposable
         {
             // the point where a ray from the centre leaves the rect
             float a = deg * MathF.PI / 180f, dx = MathF.Cos(a), dy = MathF.Sin(a);
-            if (round) return new Vector2(cx + dx * r.width / 2, cy + dy * r.height / 2);
+            if (round) { float k = softEdge ? 1.04f : 1f; return new Vector2(cx + dx * k * r.width / 2, cy + dy * k * r.height / 2); }
             float tx = dx != 0 ? (r.width / 2) / MathF.Abs(dx) : float.MaxValue;
             float ty = dy != 0 ? (r.height / 2) / MathF.Abs(dy) : float.MaxValue;
             float t = Math.Min(tx, ty);
@@ -271,6 +296,7 @@ public sealed class Painter : IDisposable
     public void Dispose()
     {
         RL.UnloadTexture(corner);
+        RL.UnloadTexture(disc);
         RL.UnloadTexture(white);
     }
 }
