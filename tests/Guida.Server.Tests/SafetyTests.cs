@@ -155,7 +155,14 @@ public class SafetyTests
     public async Task Uploads_are_bounded_in_size()
     {
         await using var t = await TestServer.StartAsync(o => o with { MaxUploadBytes = 1000, UploadRequiresDeveloper = false });
-        using var res = await t.Client.PostAsync(t.BaseUrl + t.Options.UploadPath, Upload("/d/IMGOFFSET/", "a.txt", new byte[200_000]));
+        // Expect: 100-continue lets the server refuse before the body is sent; without it the client may
+        // still be writing when the server answers and closes, and see a reset instead of the answer.
+        using var big = new HttpRequestMessage(HttpMethod.Post, t.BaseUrl + t.Options.UploadPath)
+        {
+            Content = Upload("/d/IMGOFFSET/", "a.txt", new byte[200_000]),
+        };
+        big.Headers.ExpectContinue = true;
+        using var res = await t.Client.SendAsync(big);
         Assert.Equal(413, (int)res.StatusCode);
         using var small = await t.Client.PostAsync(t.BaseUrl + t.Options.UploadPath, Upload("/d/IMGOFFSET/", "a.txt", new byte[999]));
         Assert.Equal("OK", await small.Content.ReadAsStringAsync());
