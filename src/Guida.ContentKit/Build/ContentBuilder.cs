@@ -59,7 +59,7 @@ public static class ContentBuilder
         {
             var tour = tours.First(t => t.Nome == catalog.Copertina.Tour);
             var scene = tour.Panorami.First(p => p.File == catalog.Copertina.Panorama).Scena;
-            var pano = PanoramaPainter.Paint(scene, TourBuilder.PanoramaWidth, TourBuilder.PanoramaHeight);
+            var pano = PanoramaPainter.Paint(scene.WithoutCompass(), TourBuilder.PanoramaWidth, TourBuilder.PanoramaHeight);
             // Portrait, 3:4, centred on north with the horizon in the lower half.
             var crop = pano.Crop(pano.Width / 2 - 576, pano.Height / 2 - 960, 1152, 1536);
             server.Write("DLC/SfondoHome.jpg", ImageFiles.Jpeg(crop.Resize(810, 1080), 86));

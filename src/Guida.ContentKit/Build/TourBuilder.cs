@@ -57,7 +57,7 @@ public sealed class TourBuilder
         {
             var pic = p;
             yield return ($"{d.Nome}: picture {p.File}", () =>
-                Texture(pic.File, ExhibitPainter.Paint(pic.Oggetto, pic.Seed, pic.Colore, pic.Etichetta, PictureSize)));
+                Texture(pic.File, ExhibitPainter.Paint(pic.Oggetto, pic.Seed, pic.Colore, pic.Etichetta, PictureSize, pic.Tramonto)));
         }
         foreach (var t in d.Target)
         {
@@ -79,12 +79,7 @@ public sealed class TourBuilder
             yield return ($"{d.Nome}: menu pictures", () =>
             {
                 var scene = d.Panorami.FirstOrDefault()?.Scena ?? CatalogArt.CoverScene(d.Nome.Length, d.Copertina);
-                var banner = PanoramaPainter.Paint(new PanoramaScene
-                {
-                    Seed = scene.Seed, SkyZenith = scene.SkyZenith, SkyHorizon = scene.SkyHorizon, SunHeading = scene.SunHeading,
-                    SunElevation = scene.SunElevation, Cloudiness = scene.Cloudiness, FarHills = scene.FarHills, NearHills = scene.NearHills,
-                    Ground = scene.Ground, Paving = scene.Paving, Buildings = scene.Buildings, Compass = false,
-                }, 3240, 1620);
+                var banner = PanoramaPainter.Paint(scene.WithoutCompass(), 3240, 1620);
                 Put("/COPERTINA/BANNER.png", ImageFiles.Png(banner.Crop(1080, 810 - 360, 1080, 540)));
                 Put("/COPERTINA/LOGO.png", ImageFiles.Png(CatalogArt.Icon(d.Nome, d.Copertina, d.Nome.Length, 512)));
             });

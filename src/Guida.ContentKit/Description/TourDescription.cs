@@ -102,6 +102,8 @@ public sealed class PictureDescription
     public string Oggetto { get; set; } = "vaso"; // vaso, piatto, tela
     public string Colore { get; set; } = "#0F5C63";
     public string Etichetta { get; set; } = "";
+    /// <summary>For a painting: the view at sunset rather than in the morning.</summary>
+    public bool Tramonto { get; set; }
 }
 
 public sealed class TargetDescription

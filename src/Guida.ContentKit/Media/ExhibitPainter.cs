@@ -4,7 +4,7 @@ namespace Guida.ContentKit.Media;
 /// canvas on a lit backdrop, with the caption beneath.</summary>
 public static class ExhibitPainter
 {
-    public static Raster Paint(string kind, int seed, string colour, string caption, int size)
+    public static Raster Paint(string kind, int seed, string colour, string caption, int size, bool sunset = false)
     {
         var r = new Raster(size, size);
         var glaze = Rgb.Hex(colour);
@@ -37,6 +37,11 @@ public static class ExhibitPainter
                 int fw = size * 11 / 20, fh = size * 2 / 5, fx = cx - fw / 2, fy = size / 8;
                 r.FillRect(fx - size / 40, fy - size / 40, fw + size / 20, fh + size / 20, new Rgb(150, 112, 52));
                 var scene = new PanoramaScene { Seed = seed, Compass = false, Buildings = { new Building { Kind = "church", Heading = 0, Width = 40, Height = 30 } } };
+                if (sunset)
+                {
+                    scene.SkyZenith = "#2C3E6B"; scene.SkyHorizon = "#F0A060"; scene.SunColor = "#FFB070";
+                    scene.SunHeading = 25; scene.SunElevation = 4; scene.NearHills = "#3E4A30"; scene.FarHills = "#6A5A70";
+                }
                 var view = PanoramaPainter.Paint(scene, fw * 4, fw * 2).Crop(fw * 3 / 2, fw - fh * 3 / 4, fw, fh);
                 for (int y = 0; y < fh; y++) for (int x = 0; x < fw; x++) r.Set(fx + x, fy + y, view.Get(x, y));
                 bottom = fy + fh + size / 10f;

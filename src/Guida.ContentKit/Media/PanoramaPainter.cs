@@ -19,6 +19,14 @@ public sealed class PanoramaScene
     public List<Building> Buildings { get; set; } = new();
     /// <summary>Compass letters and heading ticks (off for covers and paintings).</summary>
     public bool Compass { get; set; } = true;
+
+    /// <summary>The same view without compass letters and ticks (covers, banners, the home picture).</summary>
+    public PanoramaScene WithoutCompass()
+    {
+        var copy = (PanoramaScene)MemberwiseClone();
+        copy.Compass = false;
+        return copy;
+    }
 }
 
 /// <summary>A building seen from the viewpoint: heading of its centre, angular width and height.</summary>
