@@ -87,6 +87,15 @@ public static class QrFrames
         return big;
     }
 
+    /// <summary>A frame of the background alone: the camera pointed at a wall.</summary>
+    public static string SaveWall(QrShot shot, string path)
+    {
+        using var m = Background(shot.Width, shot.Height, new Random(shot.Seed));
+        if (shot.NoiseSigma > 0 || shot.BlurSigma > 0) Cv2.GaussianBlur(m, m, new Size(0, 0), Math.Max(0.5, shot.BlurSigma));
+        Cv2.ImWrite(path, m);
+        return path;
+    }
+
     /// <summary>Writes the frame as a PNG file (the virtual camera's picture).</summary>
     public static string Save(string text, QrShot shot, string path)
     {

@@ -98,7 +98,7 @@ public static class TestiContenuto
     {
         var copy = template.Instantiate(parent, name);
         copy.SetActive(true);
-        var text = copy.GetComponentInChildren<Text>(true);
+        var text = copy.FindDeep("Testo")?.GetComponent<Text>() ?? copy.GetComponentInChildren<Text>(true);
         if (text != null) text.text = label;
         return copy.GetComponent<Button>();
     }

@@ -11,6 +11,18 @@ public static class DigitScreen
 {
     public const string Scena = "Contenuto_DIGIT";
 
+    /// <summary>The chosen section's label in the interface language; the whole tour when none is chosen.</summary>
+    static string EtichettaSezione(GlobalVar g, bool eng)
+    {
+        string sezione = g.activeButton;
+        if (sezione.Length == 0 || sezione == "NONE") return eng ? "Whole tour" : "Tutto il percorso";
+        var c = g.contenuto;
+        if (c == null) return sezione;
+        int i = Array.IndexOf(c.pulsantiQRCODE, sezione);
+        var labels = GestioneContenutoMenuNuovo.EtichetteSezioni(c, eng);
+        return i >= 0 && i < labels.Length ? labels[i] : sezione;
+    }
+
     [ScreenBuilder(Scena)]
     public static void Build(Node root)
     {
@@ -24,8 +36,7 @@ public static class DigitScreen
         header.raycastTarget = false;
         Ui.Label(root, "NomeTour", Lingua.Scegli(g.contenuto?.nome ?? "", g.contenuto?.nomeEng ?? ""), 176, 56, 860, 80,
             Ui.BodySize + 4, Color.white, bold: true, align: TextAnchor.MiddleLeft);
-        string sezione = g.activeButton;
-        Ui.Label(root, "Sezione", sezione.Length > 0 && sezione != "NONE" ? sezione : (eng ? "Whole tour" : "Tutto il percorso"),
+        Ui.Label(root, "Sezione", EtichettaSezione(g, eng),
             48, 176, 984, 64, Ui.HeadingSize, Color.white, bold: true, align: TextAnchor.MiddleLeft);
         Ui.Label(root, "Istruzione", eng ? "Type the number on the station's sign" : "Digita il numero scritto sul cartello",
             48, 240, 984, 56, Ui.SmallSize + 2, Color.white.WithAlpha(0.8f), align: TextAnchor.MiddleLeft);
@@ -35,8 +46,6 @@ public static class DigitScreen
         var field = display.AddComponent<InputField>();
         field.contentType = ContentType.IntegerNumber;
         field.textComponent = Ui.Label(display, "Testo", "", 32, 0, 736, 224, 120, Palette.Ink, bold: true, align: TextAnchor.MiddleCenter);
-        var placeholder = Ui.Label(display, "Placeholder", "—", 32, 0, 736, 224, 120, Palette.Line, bold: true, align: TextAnchor.MiddleCenter);
-        field.placeholder = placeholder;
         display.name = "codice";
         digita.codice = field;
 
@@ -67,14 +76,14 @@ public static class DigitScreen
         var errore = new Node("pannelloErrore", root);
         errore.rect.Stretch();
         Ui.Backdrop(errore);
-        var card = Ui.Card(errore, "SchedaErrore", 90, 700, 900, 560);
+        var card = Ui.Card(errore, "SchedaErrore", 90, 680, 900, 640);
         Ui.Icon(card, "IconaErrore", Icons.Warning, 0, 48, 900, 120, 90, Palette.Terracotta);
         Ui.Label(card, "TitoloErrore", eng ? "Number not found" : "Numero non trovato", 48, 184, 804, 72,
             Ui.HeadingSize, Palette.Ink, bold: true, align: TextAnchor.MiddleCenter);
         Ui.Label(card, "TestoErrore", eng ? "No station of this section has this number. Check the sign and try again."
                 : "Nessuna stazione di questa sezione ha questo numero. Controlla il cartello e riprova.",
-            72, 272, 756, 140, Ui.BodySize, Palette.Grey, align: TextAnchor.UpperCenter);
-        Ui.PillButton(card, "RiprovaButton", eng ? "Try again" : "Riprova", 210, 416, 480, 112, ButtonStyle.Primary, Icons.Refresh, digita.ChiudiErrore);
+            72, 272, 756, 200, Ui.BodySize, Palette.Grey, align: TextAnchor.UpperCenter);
+        Ui.PillButton(card, "RiprovaButton", eng ? "Try again" : "Riprova", 210, 488, 480, 112, ButtonStyle.Primary, Icons.Refresh, digita.ChiudiErrore);
         Ui.Collapse(errore, false);
         digita.pannelloErrore = errore;
 

@@ -20,14 +20,19 @@ public static class MenuHomeScreen
         Ui.Page(root, "Sfondo").GetComponent<Image>()!.raycastTarget = false;
         var g = Singleton<GlobalVar>.Instance;
 
-        // banner: the tour's logo, or teal with the tour's name
+        // banner: the tour's logo, or teal with the tour's name and place
         var banner = Ui.Fill(root, "Banner", 0, 0, 1080, 360, Palette.Teal);
         banner.raycastTarget = false;
         root.AddComponent<GestoreMenuContenuto>().Banner = banner;
-        Ui.Fill(root, "BannerOmbra", 0, 232, 1080, 128, Palette.Ink.WithAlpha(0.30f)).raycastTarget = false;
         var nome = Ui.Label(root, "nomeContenuto", Lingua.Scegli(g.contenuto?.nome ?? "", g.contenuto?.nomeEng ?? ""),
-            48, 240, 984, 112, Ui.TitleSize, Color.white, bold: true, align: TextAnchor.MiddleLeft);
-        nome.resizeTextForBestFit = true; nome.resizeTextMinSize = 36; nome.resizeTextMaxSize = Ui.TitleSize;
+            48, 168, 984, 96, Ui.TitleSize + 8, Color.white, bold: true, align: TextAnchor.MiddleLeft);
+        nome.resizeTextForBestFit = true; nome.resizeTextMinSize = 36; nome.resizeTextMaxSize = Ui.TitleSize + 8;
+        var tours = g.Tours;
+        int i = g.currentTourIndex;
+        string luogo = i >= 0 && i < tours.ContenutiPosizione.Length
+            ? Lingua.Scegli(tours.ContenutiPosizione[i], i < tours.ContenutiPosizioneEng.Length ? tours.ContenutiPosizioneEng[i] : "") : "";
+        Ui.Icon(root, "IconaLuogo", Icons.MapMarker, 48, 272, 40, 56, 32, Color.white.WithAlpha(0.75f));
+        Ui.Label(root, "luogoContenuto", luogo, 96, 272, 936, 56, Ui.SmallSize + 2, Color.white.WithAlpha(0.85f), align: TextAnchor.MiddleLeft);
 
         // cover
         var cover = Ui.Fill(root, "copertina", 48, 392, 984, 520, Palette.TealPale, Ui.Radius);
@@ -68,6 +73,8 @@ public static class MenuHomeScreen
             root.Find(panel)?.SetAsLastSibling();
         crediti.SetAsLastSibling();
         MenuLook.TastoBanner(root, "BackButton", Icons.Back, 40, () => SceneManager.LoadScene(ScenaHome));
-        MenuLook.TastoBanner(root, "CreditiButton", Icons.Info, 928, () => { crediti.SetActive(true); crediti.SetAsLastSibling(); });
+        var info = MenuLook.TastoBanner(root, "CreditiButton", Icons.Info, 928, () => { crediti.SetActive(true); crediti.SetAsLastSibling(); });
+        var mostra = root.AddComponent<MostraCrediti>();
+        mostra.curatore = cur; mostra.bibliografia = bib; mostra.conCrediti = [info.node];
     }
 }

@@ -21,8 +21,8 @@ public static class MenuScreen
         var header = Ui.Fill(root, "Intestazione", 0, 0, 1080, 320, Palette.Teal);
         header.raycastTarget = false;
         root.AddComponent<GestoreMenuContenuto>().Banner = header;
-        Ui.Fill(root, "IntestazioneOmbra", 0, 200, 1080, 120, Palette.Ink.WithAlpha(0.30f)).raycastTarget = false;
-        var nome = Ui.Label(root, "NomeContenutoText", "", 48, 208, 984, 104, Ui.TitleSize, Color.white, bold: true, align: TextAnchor.MiddleLeft);
+        Ui.Label(root, "EtichettaMenu", eng ? "TOUR MENU" : "MENU DEL PERCORSO", 48, 176, 984, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
+        var nome = Ui.Label(root, "NomeContenutoText", "", 48, 216, 984, 88, Ui.TitleSize, Color.white, bold: true, align: TextAnchor.MiddleLeft);
         nome.resizeTextForBestFit = true; nome.resizeTextMinSize = 36; nome.resizeTextMaxSize = Ui.TitleSize;
 
         Ui.Label(root, "TitoloSezioni", eng ? "CHOOSE A SECTION" : "SCEGLI UNA SEZIONE", 56, 352, 968, 48, 30, Palette.Terracotta, bold: true);
@@ -41,12 +41,23 @@ public static class MenuScreen
         var template = MenuLook.PulsanteSezione(genitore, 136);
 
         var blu = Ui.Card(content, "pannelloBlu", 0, 0, 984, 720, Palette.Teal);
-        Ui.Label(blu, "TitoloCuratore", eng ? "CURATED BY" : "A CURA DI", 48, 40, 888, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
-        var cur = Ui.Label(blu, "testoCuratore", "", 48, 88, 888, 240, Ui.BodySize, Color.white);
+        var crediti = Ui.Box(blu, "Crediti", 0, 0, 984, 720);
+        Ui.Label(crediti, "TitoloCuratore", eng ? "CURATED BY" : "A CURA DI", 48, 40, 888, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
+        var cur = Ui.Label(crediti, "testoCuratore", "", 48, 88, 888, 240, Ui.BodySize, Color.white);
         cur.resizeTextForBestFit = true; cur.resizeTextMinSize = 24; cur.resizeTextMaxSize = Ui.BodySize;
-        Ui.Label(blu, "TitoloBibliografia", eng ? "BIBLIOGRAPHY" : "BIBLIOGRAFIA", 48, 360, 888, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
-        var bib = Ui.Label(blu, "testoBibliografia", "", 48, 408, 888, 280, Ui.SmallSize, Color.white.WithAlpha(0.9f));
+        Ui.Label(crediti, "TitoloBibliografia", eng ? "BIBLIOGRAPHY" : "BIBLIOGRAFIA", 48, 360, 888, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
+        var bib = Ui.Label(crediti, "testoBibliografia", "", 48, 408, 888, 280, Ui.SmallSize, Color.white.WithAlpha(0.9f));
         bib.resizeTextForBestFit = true; bib.resizeTextMinSize = 22; bib.resizeTextMaxSize = Ui.SmallSize;
+        // a tour without credits shows its description instead
+        var c = Singleton<GlobalVar>.Instance.contenuto;
+        var descrizione = Ui.Box(blu, "Descrizione", 0, 0, 984, 720);
+        Ui.Label(descrizione, "TitoloDescrizione", eng ? "THE TOUR" : "IL PERCORSO", 48, 40, 888, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
+        var d = Ui.Label(descrizione, "testoDescrizione", Lingua.Scegli(c?.breveDescrizione ?? "", c?.breveDescrizioneEng ?? ""), 48, 88, 888, 584, Ui.BodySize, Color.white);
+        d.resizeTextForBestFit = true; d.resizeTextMinSize = 24; d.resizeTextMaxSize = Ui.BodySize;
+        d.lineSpacing = 1.15f;
+        descrizione.SetActive(false);
+        var mostra = root.AddComponent<MostraCrediti>();
+        mostra.curatore = cur; mostra.bibliografia = bib; mostra.conCrediti = [crediti]; mostra.senzaCrediti = descrizione;
 
         var gestEsp = MenuLook.PannelliEsperienza(root);
         var menu = root.AddComponent<SetContentMenuSize>();

@@ -51,9 +51,9 @@ public static class PlaceholderScreens
         Ui.Icon(banner.node, "IconaGrande", icona, 290, 140, 500, 380, 240, Color.white.WithAlpha(0.22f));
         var card = Ui.Card(root, "Scheda", 48, 560, 984, 560);
         Ui.Label(card, "Tipo", tipo, 48, 48, 888, 40, 28, Palette.Teal, bold: true);
-        var t = Ui.Label(card, "TitoloText", titolo, 48, 104, 888, 200, 60, Palette.Ink, bold: true);
+        var t = Ui.Label(card, "TitoloText", titolo, 48, 104, 888, 176, 60, Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
         t.resizeTextForBestFit = true; t.resizeTextMinSize = 36; t.resizeTextMaxSize = 60;
-        Ui.Label(card, "SottotitoloText", sottotitolo, 48, 312, 888, 64, Ui.SmallSize + 4, Palette.Grey);
+        Ui.Label(card, "SottotitoloText", sottotitolo, 48, 296, 888, 64, Ui.SmallSize + 4, Palette.Grey);
         var pill = Ui.Fill(card, "InPreparazione", 48, 424, 520, 80, Palette.Terracotta.WithAlpha(0.12f), 40).node;
         Ui.Icon(pill, "Clessidra", Icons.Hourglass, 16, 0, 64, 80, 32, Palette.Terracotta);
         Ui.Label(pill, "Testo", eng ? "In preparation" : "In preparazione", 88, 0, 416, 80, Ui.SmallSize + 2, Palette.Terracotta, bold: true, align: TextAnchor.MiddleLeft);

@@ -6,7 +6,7 @@ public class MenuTests
 {
     static List<string> Labels(NavigationRig r, string prefix) =>
         r.Host.Engine.FindAll<Button>(false).Select(b => b.node).Where(n => n.name.StartsWith(prefix) && n.activeInHierarchy)
-            .OrderBy(n => n.rect.GetWorldRect().y).Select(n => n.GetComponentInChildren<Text>(true)!.text).ToList();
+            .OrderBy(n => n.rect.GetWorldRect().y).Select(n => n.FindDeep("Testo")!.GetComponent<Text>()!.text).ToList();
 
     [Theory]
     [InlineData(Config.LinguaAPP.ITA, new[] { "Gate", "Church" }, new[] { "Porta", "Chiesa" })]

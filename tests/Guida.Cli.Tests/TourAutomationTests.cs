@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Guida.Engine;
+using Guida.Testing;
+
+namespace Guida.Cli.Tests;
+
+/// <summary>
+/// Runs the tour scripts of tests/automation in the real app (window on the test display, embedded
+/// content server, the generated Calvessa package), in Italian and in English, each in a fresh data
+/// folder and a working folder holding the virtual camera's pictures and the screenshots.
+/// </summary>
+public class TourAutomationTests
+{
+    static string Repo => RepositoryPaths.FindRoot() ?? throw new InvalidOperationException("repository not found");
+
+    public static TheoryData<string, bool> Scripts()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var f in Directory.GetFiles(Path.Combine(Repo, "tests", "automation"), "tour-*.txt").Order())
+            foreach (var english in new[] { false, true })
+                data.Add(Path.GetFileName(f), english);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Tour_script_runs_to_the_end_in_the_window(string script, bool english)
+    {
+        if (!Directory.Exists(Path.Combine(Repo, "content", "package")))
+            throw new InvalidOperationException("content/package is missing: run ./guida content build");
+        var work = Path.Combine(Path.GetTempPath(), "guida-tour-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(Path.Combine(work, "qr"));
+        Directory.CreateDirectory(Path.Combine(work, "shots"));
+        Directory.CreateDirectory(data);
+        // the camera's pictures, two seconds each: a wall, a code of no station, the printed code of station 2
+        QrFrames.SaveWall(new QrShot(1280, 720, BlurSigma: 1, Seed: 10), Path.Combine(work, "qr", "1.png"));
+        QrFrames.Save("Calvessa", new QrShot(1280, 720, 0.35, RotationDeg: 4, BlurSigma: 0.8, NoiseSigma: 5, Seed: 11), Path.Combine(work, "qr", "2.png"));
+        QrFrames.Save("CALVESSA_2", new QrShot(1280, 720, 0.4, RotationDeg: -6, BlurSigma: 1, NoiseSigma: 8, CenterX: 0.52, Seed: 12), Path.Combine(work, "qr", "3.png"));
+        var text = File.ReadAllText(Path.Combine(Repo, "tests", "automation", script));
+        if (english)
+        {
+            // the settings of the package, in English; the first start keeps a settings file already there
+            var config = File.ReadAllText(Path.Combine(Repo, "content", "package", "Config.ini")).Replace("\"currentLingua\":0", "\"currentLingua\":1");
+            File.WriteAllText(Path.Combine(data, "Config.ini"), config);
+            text = text.Replace("\"Codice non riconosciuto\"", "\"Code not recognised\"").Replace("\"Il bastione\"", "\"The bastion\"");
+        }
+        var file = Path.Combine(work, script);
+        File.WriteAllText(file, text);
+
+        var r = Run(work, "--data", data, "--permissions", "granted", "--CameraSource", "qr", "--automate", file, "--mute");
+        Assert.True(r.code == 0, $"{script} ({(english ? "English" : "Italian")}) failed ({r.code}):\n{r.output}");
+        foreach (var line in text.Split('\n').Where(l => l.StartsWith("screenshot ")))
+            Assert.True(File.Exists(Path.Combine(work, line["screenshot ".Length..].Trim())), line);
+        Keep(work, script, english);
+        try { Directory.Delete(work, true); } catch (IOException) { }
+    }
+
+    /// <summary>Keeps the screenshots in GUIDA_SHOTS (when set) to look at them.</summary>
+    static void Keep(string work, string script, bool english)
+    {
+        var keep = Environment.GetEnvironmentVariable("GUIDA_SHOTS");
+        if (string.IsNullOrEmpty(keep)) return;
+        var to = Path.Combine(keep, (english ? "en-" : "it-") + Path.GetFileNameWithoutExtension(script));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(Path.Combine(work, "shots"))) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+
+    static (int code, string output) Run(string cwd, params string[] args)
+    {
+        var cli = Path.Combine(AppContext.BaseDirectory, "Guida.Cli.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
+        psi.ArgumentList.Add(cli);
+        psi.ArgumentList.Add("run");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["GUIDA_REPO"] = Repo;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("no display: run through ./guida test, which starts Xvfb");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(180)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        var all = stdout.Result + stderr.Result;
+        var lines = all.Split('\n').Where(l => !l.Contains("dataString") && !l.Contains("Icona gia")).TakeLast(40);
+        return (p.ExitCode, string.Join('\n', lines));
+    }
+}
