@@ -19,7 +19,7 @@ public static partial class TourValidator
     public static List<Problem> Validate(string dir)
     {
         var v = new Run(Path.GetFullPath(dir));
-        if (!Directory.Exists(dir)) v.Error(dir, "folder not found");
+        if (!Directory.Exists(dir)) v.Problems.Add(new Problem(true, dir, "folder not found"));
         else if (File.Exists(Path.Combine(dir, "catalog.json")) || Directory.Exists(Path.Combine(dir, "DLC"))) v.Server();
         else if (File.Exists(Path.Combine(dir, "Contenuti.ini"))) v.DataFolder();
         else if (Directory.Exists(Path.Combine(dir, "ContenutiConfig"))) v.Project();
