@@ -9,8 +9,8 @@ public class QrDecoderTests
 {
     static Color32[] Pixels(Mat bgr, int w, int h) => CameraFrames.ToFrame(bgr, w, h);
 
-    // A version-1 code (short text) has no alignment pattern, so the decoder can correct little
-    // perspective on it; longer texts make larger codes that it follows further.
+    // A version-1 code (short text) has no alignment pattern: seen at an angle it reads only through
+    // the decoder's search of the fourth corner.
     public static TheoryData<string, QrShot> Readable => new()
     {
         { "PIEVE_12", new QrShot(640, 480, 0.5) },
@@ -19,6 +19,8 @@ public class QrDecoderTests
         { "PIEVE_12", new QrShot(1920, 1080, 0.3, RotationDeg: 4, NoiseSigma: 15, CenterX: 0.35, CenterY: 0.6, Seed: 6) },
         { "PIEVE_12", new QrShot(1280, 720, 0.4, RotationDeg: 3, Perspective: 0.04, BlurSigma: 0.8, NoiseSigma: 6, Seed: 7) },
         { "PieveDiSanMichele-Calvessa_12", new QrShot(1280, 720, 0.4, RotationDeg: -5, Perspective: 0.12, BlurSigma: 0.8, NoiseSigma: 6, Seed: 8) },
+        { "PIEVE_12", new QrShot(1280, 720, 0.4, RotationDeg: 6, Perspective: 0.1, BlurSigma: 0.8, NoiseSigma: 6, Seed: 9) },
+        { "CALVESSA_3", new QrShot(960, 540, 0.3, RotationDeg: -9, Perspective: 0.12, BlurSigma: 1.2, NoiseSigma: 10, CenterX: 0.4, Seed: 10) },
     };
 
     [Theory]
@@ -27,6 +29,16 @@ public class QrDecoderTests
     {
         using var frame = QrFrames.Render(text, shot);
         Assert.Equal(text, new ZXingQrDecoder().Decode(Pixels(frame, shot.Width, shot.Height), shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void A_small_code_at_an_angle_needs_the_corner_search()
+    {
+        var shot = new QrShot(1280, 720, 0.4, RotationDeg: 6, Perspective: 0.1, Seed: 9);
+        using var frame = QrFrames.Render("PIEVE_12", shot);
+        var px = Pixels(frame, shot.Width, shot.Height);
+        Assert.Null(new ZXingQrDecoder { CercaAngolo = false }.Decode(px, shot.Width, shot.Height));
+        Assert.Equal("PIEVE_12", new ZXingQrDecoder().Decode(px, shot.Width, shot.Height));
     }
 
     [Fact]
