@@ -50,9 +50,7 @@ public sealed class AudioClip
 
     /// <summary>Decodes an Ogg Vorbis file. Null, and the error "Cannot decode Ogg Vorbis clip '…': …" in the
     /// log, when it cannot be read or decoded. The clip is named after the file without its extension.</summary>
-    public static AudioClip? LoadOgg(string path) => LoadOgg(path, DefaultThreads);
-
-    internal static AudioClip? LoadOgg(string path, int threads)
+    public static AudioClip? LoadOgg(string path)
     {
         try
         {
@@ -64,33 +62,28 @@ public sealed class AudioClip
             Log.Error($"Cannot decode Ogg Vorbis clip '{path}': {why}");
             return null;
         }
-        return Decode(() => OpenFile(path), Path.GetFileNameWithoutExtension(path), path, threads);
+        return Decode(() => OpenFile(path), Path.GetFileNameWithoutExtension(path), path);
     }
 
     /// <summary>Decodes Ogg Vorbis bytes (a downloaded or packaged file).</summary>
-    public static AudioClip? LoadOgg(byte[] bytes, string name) => LoadOgg(bytes, name, DefaultThreads);
-
-    internal static AudioClip? LoadOgg(byte[] bytes, string name, int threads)
+    public static AudioClip? LoadOgg(byte[] bytes, string name)
     {
         if (bytes == null || bytes.Length == 0)
         {
             Log.Error($"Cannot decode Ogg Vorbis clip '{name}': no data");
             return null;
         }
-        return Decode(() => new MemoryStream(bytes, writable: false), name, name, threads);
+        return Decode(() => new MemoryStream(bytes, writable: false), name, name);
     }
-
-    static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     static FileStream OpenFile(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
 
     // No real Vorbis stream carries more decoded values per byte than this; a larger announced length is
     // not trusted for allocating up front (a hostile file could claim billions of samples).
     const long MaxValuesPerByte = 64;
-    // Segments decoded in parallel are at least this many seconds long.
-    const int MinSegmentSeconds = 4;
-
-    static AudioClip? Decode(Func<Stream> open, string name, string shownAs, int threads)
+    // Decoded in one pass from the start: the decoder's seeking can loop forever on some valid files
+    // (seen on a generated narration), so clips are never split into parts decoded from seek points.
+    static AudioClip? Decode(Func<Stream> open, string name, string shownAs)
     {
         try
         {
@@ -101,13 +94,6 @@ public sealed class AudioClip
             if (channels < 1 || rate < 1) throw new InvalidDataException("no audio stream");
             long announced = Math.Max(0, reader.TotalSamples);
             bool plausible = announced > 0 && announced * channels <= Math.Min(Array.MaxLength, streamBytes * MaxValuesPerByte + (1 << 20));
-            int segments = plausible ? (int)Math.Clamp(announced / ((long)rate * MinSegmentSeconds), 1, threads) : 1;
-            if (segments > 1)
-            {
-                var parallel = DecodeSegments(reader, open, channels, announced, segments);
-                if (parallel != null) return Finish(name, channels, rate, parallel, parallel.Length);
-                reader.SeekTo(0L); // the announced length was wrong: decode in one pass instead
-            }
             long capacity = plausible ? announced * channels : Math.Min(streamBytes * 16 + 4096L * channels, Array.MaxLength);
             var data = new float[Math.Max(channels, capacity - capacity % channels)];
             long filled = ReadToEnd(reader, ref data, 0, channels);
@@ -136,56 +122,6 @@ public sealed class AudioClip
             if (n <= 0) return filled;
             filled += n;
         }
-    }
-
-    /// <summary>Decodes the stream in equal parts at once, each with its own reader seeking to its first
-    /// sample. Null when a part does not fill exactly (the announced length was wrong).</summary>
-    static float[]? DecodeSegments(VorbisReader first, Func<Stream> open, int channels, long total, int segments)
-    {
-        var data = new float[total * channels];
-        var tail = new float[0];
-        long tailFilled = 0;
-        var ok = new bool[segments];
-        Exception? failure = null;
-        Parallel.For(0, segments, new ParallelOptions { MaxDegreeOfParallelism = segments }, k =>
-        {
-            long start = total * k / segments, end = total * (k + 1) / segments;
-            VorbisReader? own = null;
-            try
-            {
-                var r = first;
-                if (k > 0)
-                {
-                    own = new VorbisReader(open(), closeOnDispose: true);
-                    own.SeekTo(start);
-                    r = own;
-                }
-                long at = start * channels, stop = end * channels;
-                while (at < stop)
-                {
-                    int n = r.ReadSamples(data, (int)at, (int)Math.Min(stop - at, 1 << 20));
-                    if (n <= 0) return;
-                    at += n;
-                }
-                if (k == segments - 1)
-                {
-                    // A stream longer than announced: keep the rest too.
-                    var rest = new float[4096 * channels];
-                    tailFilled = ReadToEnd(r, ref rest, 0, channels);
-                    tail = rest;
-                }
-                ok[k] = true;
-            }
-            catch (Exception e) { failure = e; }
-            finally { own?.Dispose(); }
-        });
-        if (failure != null) throw failure;
-        if (!ok.All(x => x)) return null;
-        if (tailFilled == 0) return data;
-        var all = new float[data.Length + tailFilled];
-        data.CopyTo(all, 0);
-        Array.Copy(tail, 0, all, data.Length, tailFilled);
-        return all;
     }
 
     static AudioClip Finish(string name, int channels, int rate, float[] data, long filled)

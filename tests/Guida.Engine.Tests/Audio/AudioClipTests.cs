@@ -36,24 +36,6 @@ public sealed class AudioClipTests(OggFixture ogg) : IClassFixture<OggFixture>
         Assert.Equal(fromFile.samples, fromBytes.samples);
     }
 
-    [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
-    public void Parallel_parts_decode_exactly_like_one_pass(int threads)
-    {
-        var whole = AudioClip.LoadOgg(ogg.Noise, 1)!;
-        var parts = AudioClip.LoadOgg(File.ReadAllBytes(ogg.Noise), "noise", threads)!;
-        Assert.Equal(whole.samples, parts.samples);
-        Assert.Equal(20.0, whole.length, 2);
-        var a = new float[whole.samples * 2];
-        var b = new float[parts.samples * 2];
-        whole.GetData(a, 0);
-        parts.GetData(b, 0);
-        int firstDifference = a.AsSpan().CommonPrefixLength(b);
-        Assert.True(firstDifference == a.Length, $"differs from value {firstDifference} of {a.Length}");
-    }
-
     public static TheoryData<string, Func<OggFixture, byte[]>> Broken => new()
     {
         { "empty", _ => Array.Empty<byte>() },
