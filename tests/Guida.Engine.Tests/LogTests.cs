@@ -17,4 +17,18 @@ public class LogTests
         Assert.True(c.Contains(LogLevel.Error, "tre"));
         Assert.False(c.Contains("dopo"));
     }
+
+    [Fact]
+    public void AThreadCaptureMissesLinesOfOtherThreadsWithoutAnEngine()
+    {
+        Log.ToConsole = false;
+        var tag = Guid.NewGuid().ToString("N");
+        using var c = Log.CaptureThisThread();
+        var other = new Thread(() => Log.Info("altro " + tag));
+        other.Start();
+        other.Join();
+        Log.Info("mio " + tag);
+        Assert.False(c.Contains("altro " + tag));
+        Assert.True(c.Contains("mio " + tag));
+    }
 }

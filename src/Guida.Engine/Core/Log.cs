@@ -30,8 +30,12 @@ public static class Log
         {
             var line = new LogLine(level, text);
             var engine = Engine.CurrentOrNull;
+            int thread = Environment.CurrentManagedThreadId;
             foreach (var c in Captures)
+            {
+                if (c.ThreadId is int only && only != thread) continue;
                 if (c.Engine == null || engine == null || engine == c.Engine) c.Add(line);
+            }
             if (ToConsole)
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
@@ -83,6 +87,15 @@ public static class Log
         return c;
     }
 
+    /// <summary>A capture of the lines written on the calling thread only (an engine being made there,
+    /// while other threads log for engines of their own).</summary>
+    public static LogCapture CaptureThisThread()
+    {
+        var c = new LogCapture { ThreadId = Environment.CurrentManagedThreadId };
+        lock (Gate) Captures.Add(c);
+        return c;
+    }
+
     internal static void Release(LogCapture c) { lock (Gate) Captures.Remove(c); }
 }
 
@@ -90,6 +103,7 @@ public sealed class LogCapture : IDisposable
 {
     readonly List<LogLine> lines = new();
     internal Engine? Engine { get; init; }
+    internal int? ThreadId { get; init; }
     internal void Add(LogLine l) { lock (lines) lines.Add(l); }
 
     public IReadOnlyList<LogLine> Lines { get { lock (lines) return lines.ToArray(); } }

@@ -18,8 +18,9 @@ public sealed class TestHost : IDisposable
     public TestHost(string? dataFolder = null, string? packageFolder = null, Action<EngineOptionsBuilder>? configure = null)
     {
         global::Guida.Engine.Log.ToConsole = false;
-        // lines written while the engine is being made belong to this host too
-        var early = global::Guida.Engine.Log.Capture();
+        // lines written while the engine is being made belong to this host too; only this thread's,
+        // since no engine is current yet to tell them from other tests' lines
+        var early = global::Guida.Engine.Log.CaptureThisThread();
         Log = early;
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "guida-test-" + Guid.NewGuid().ToString("N"));
