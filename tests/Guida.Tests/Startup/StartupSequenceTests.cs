@@ -12,6 +12,16 @@ public class StartupSequenceTests
         ? (Lingua.Inglese ? "No connection.\nE003" : "Nessuna connessione.\nE003")
         : (Lingua.Inglese ? "The list of tours is not available." : "Elenco dei tour non disponibile.") + "\n" + code;
 
+    /// <summary>The error panel's text once the dictionary is in: the preinstalled copy that brings it
+    /// runs beside the start-up, so a quick failure can show the app's own wording for a few frames
+    /// before the panel takes the dictionary's.</summary>
+    static string ErrorPanelText(AppRig app)
+    {
+        Assert.True(app.RunUntil(() => Lingua.Instance.ready, 10), "the dictionary never arrived");
+        app.Host.Step(); // the panel reads the dictionary on the frame after it is ready
+        return app.Shown("testoErroreGenerico");
+    }
+
     [Fact]
     public async Task Online_start_asks_for_the_position_registers_the_catalog_and_fades_home()
     {
@@ -97,7 +107,7 @@ public class StartupSequenceTests
         Assert.Equal("E003", app.Logo.codiceErrore);
         Assert.True(app.Log.Contains("NOT CONNECTED!"));
         Assert.True(app.Host.IsShown("pannelloErroreGenerico"));
-        Assert.Equal(ErrorText("E003"), app.Shown("testoErroreGenerico"));
+        Assert.Equal(ErrorText("E003"), ErrorPanelText(app));
         Assert.True(app.Log.Contains(LogLevel.Error, "Offline and can't find any saved StoreContent!"));
         Assert.False(app.G.isLoggedIn || app.G.isLogging);
         app.Host.Advance(5);
@@ -119,7 +129,7 @@ public class StartupSequenceTests
         Assert.True(app.RunUntil(() => app.Logo.codiceErrore.Length > 0, 30));
         Assert.Equal("E002", app.Logo.codiceErrore);
         Assert.True(app.G.isUpdatingStore);
-        Assert.Equal(ErrorText("E002"), app.Shown("testoErroreGenerico"));
+        Assert.Equal(ErrorText("E002"), ErrorPanelText(app));
     }
 
     [Fact]
@@ -137,7 +147,7 @@ public class StartupSequenceTests
                 Assert.Equal("E001", first.Logo.codiceErrore);
                 Assert.True(first.Log.Contains(LogLevel.Error, "Unable to get store list. Check your connection"));
                 Assert.True(first.Log.Contains(LogLevel.Error, "RETRY LEFT: 0"));
-                Assert.Equal(ErrorText("E001"), first.Shown("testoErroreGenerico"));
+                Assert.Equal(ErrorText("E001"), ErrorPanelText(first));
             }
             server.Faults.Clear();
             using (var second = new AppRig(server.Settings, data))
