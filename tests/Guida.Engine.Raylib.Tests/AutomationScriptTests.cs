@@ -17,16 +17,18 @@ public sealed class AutomationScriptTests
             expect-scene WidgetShowcase
             expect-text Saluto Ciao, Maria!
             screenshot out.png
+            wait-file /tmp/sent
 
             quit
             """, out var error);
         Assert.Null(error);
-        Assert.Equal(new[] { StepKind.Wait, StepKind.Click, StepKind.Type, StepKind.Type, StepKind.Key, StepKind.ExpectScene, StepKind.ExpectText, StepKind.Screenshot, StepKind.Quit },
+        Assert.Equal(new[] { StepKind.Wait, StepKind.Click, StepKind.Type, StepKind.Type, StepKind.Key, StepKind.ExpectScene, StepKind.ExpectText, StepKind.Screenshot, StepKind.WaitFile, StepKind.Quit },
             steps?.Select(s => s.Kind));
         Assert.Equal(1.5, steps![0].Seconds);
         Assert.Equal(("CampoNome", "Maria Grazia"), (steps[2].Name, steps[2].Text));
         Assert.Equal(("Campo Nome", "a \"b\""), (steps[3].Name, steps[3].Text));
         Assert.Equal("Ciao, Maria!", steps[6].Text);
+        Assert.Equal("/tmp/sent", steps[8].Name);
         Assert.Equal(3, steps[1].Line);
     }
 
@@ -37,6 +39,7 @@ public sealed class AutomationScriptTests
     [InlineData("jump Duomo", "line 1: unknown step 'jump'")]
     [InlineData("type \"Campo", "line 1: a quote is not closed")]
     [InlineData("quit now", "line 1: quit")]
+    [InlineData("wait-file", "line 1: wait-file FILE")]
     public void RefusesBadLines(string script, string message)
     {
         Assert.Null(AutomationScript.Parse(script, out var error));

@@ -20,13 +20,24 @@ public sealed class RealInputTests
         return output.Trim();
     }
 
+    static void WaitForReady(string ready)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(ready))
+        {
+            if (watch.Elapsed.TotalSeconds > 60) throw new TimeoutException("the window never drew its first screen");
+            Thread.Sleep(50);
+        }
+    }
+
     [Fact]
     public void CtrlDragPinchesWithTwoFingersMirroredAboutTheCentre()
     {
         var dir = AppProcess.TempDir();
         var script = Path.Combine(dir, "pinch.txt");
         var ready = Path.Combine(dir, "ready.png");
-        File.WriteAllText(script, $"screenshot {ready}\nwait 1\nexpect-text Zoom \"Zoom 2.0×\"\nquit\n");
+        var sent = Path.Combine(dir, "sent");
+        File.WriteAllText(script, $"screenshot {ready}\nwait-file {sent}\nexpect-text Zoom \"Zoom 2.0×\"\nquit\n");
         var title = "Guida " + Guid.NewGuid().ToString("N")[..8];
         var (name, xvfb) = AppProcess.StartXvfb();
         display = name;
@@ -36,7 +47,7 @@ public sealed class RealInputTests
             r = AppProcess.Run(TimeSpan.FromSeconds(90), name, _ =>
             {
                 var id = Xdotool("search", "--sync", "--name", title).Split('\n')[0];
-                for (int i = 0; i < 200 && !File.Exists(ready); i++) Thread.Sleep(50);
+                WaitForReady(ready);
                 // fingers at 160 canvas pixels either side of the centre, then 320: twice as far apart
                 Xdotool("mousemove", "--window", id, ((540 + 160) / 2).ToString(), (960 / 2).ToString());
                 Xdotool("keydown", "Control_L");
@@ -51,6 +62,7 @@ public sealed class RealInputTests
                 Thread.Sleep(150);
                 Xdotool("mouseup", "1");
                 Xdotool("keyup", "Control_L");
+                File.WriteAllText(sent, "");
             }, "--data", dir, "--scene", "WidgetShowcase", "--automate", script, "--mute", "--title", title);
         }
         finally { xvfb.Kill(); xvfb.Dispose(); }
@@ -63,8 +75,10 @@ public sealed class RealInputTests
         var dir = AppProcess.TempDir();
         var script = Path.Combine(dir, "wait.txt");
         var ready = Path.Combine(dir, "ready.png");
-        // the first screenshot tells the test the screen is built and drawn
-        File.WriteAllText(script, $"screenshot {ready}\nwait 1\nexpect-text Saluto \"Ciao, Luca!\"\nquit\n");
+        var sent = Path.Combine(dir, "sent");
+        // the first screenshot tells the test the screen is built and drawn; the test's "sent" file
+        // tells the script every gesture has reached the X server, however slowly xdotool ran
+        File.WriteAllText(script, $"screenshot {ready}\nwait-file {sent}\nexpect-text Saluto \"Ciao, Luca!\"\nquit\n");
         var title = "Guida " + Guid.NewGuid().ToString("N")[..8];
         var (name, xvfb) = AppProcess.StartXvfb();
         display = name;
@@ -75,7 +89,7 @@ public sealed class RealInputTests
         r = AppProcess.Run(TimeSpan.FromSeconds(90), name, _ =>
         {
             var id = Xdotool("search", "--sync", "--name", title).Split('\n')[0];
-            for (int i = 0; i < 200 && !File.Exists(ready); i++) Thread.Sleep(50);
+            WaitForReady(ready);
             void ClickAt(Rect canvas)
             {
                 // the default 540 × 960 window shows the canvas at half size
@@ -91,6 +105,7 @@ public sealed class RealInputTests
             Xdotool("type", "--delay", "30", "Luca");
             Thread.Sleep(200);
             ClickAt(WidgetShowcase.GreetButtonRect);
+            File.WriteAllText(sent, "");
         }, "--data", dir, "--scene", "WidgetShowcase", "--automate", script, "--mute", "--title", title);
         }
         finally { xvfb.Kill(); }

@@ -13,6 +13,8 @@ namespace Guida.Cli.App;
 public sealed class AutomationRunner
 {
     public const double RetrySeconds = 5.0;
+    /// <summary>How long wait-file waits for the other program before the run fails.</summary>
+    public const double WaitFileSeconds = 120.0;
 
     readonly IReadOnlyList<AutomationStep> steps;
     readonly TextWriter output, errors;
@@ -57,6 +59,10 @@ public sealed class AutomationRunner
         {
             case StepKind.Wait:
                 if (elapsed + 1e-9 >= step.Seconds) Next();
+                break;
+            case StepKind.WaitFile:
+                if (File.Exists(step.Name)) { Next(); break; }
+                if (elapsed > WaitFileSeconds) return Fail($"line {step.Line}: wait-file {step.Name}: the file did not appear");
                 break;
             case StepKind.Click:
             case StepKind.Type:

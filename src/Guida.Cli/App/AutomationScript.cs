@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Guida.Cli.App;
 
-public enum StepKind { Wait, Click, Type, Key, ExpectScene, ExpectText, Screenshot, Quit }
+public enum StepKind { Wait, WaitFile, Click, Type, Key, ExpectScene, ExpectText, Screenshot, Quit }
 
 /// <summary>One line of an automation script.</summary>
 public sealed record AutomationStep(StepKind Kind, int Line, string Name = "", string Text = "", double Seconds = 0)
@@ -11,6 +11,7 @@ public sealed record AutomationStep(StepKind Kind, int Line, string Name = "", s
     public override string ToString() => Kind switch
     {
         StepKind.Wait => FormattableString.Invariant($"wait {Seconds}"),
+        StepKind.WaitFile => $"wait-file {Name}",
         StepKind.Click => $"click {Name}",
         StepKind.Type => $"type {Name} {Text}",
         StepKind.Key => $"key {Name}",
@@ -22,7 +23,8 @@ public sealed record AutomationStep(StepKind Kind, int Line, string Name = "", s
 }
 
 /// <summary>
-/// Reads automation scripts: one step a line — wait S, click NAME, type NAME TEXT, key KEY,
+/// Reads automation scripts: one step a line — wait S, wait-file FILE (until another program creates
+/// it, such as a tool that drives the window from outside), click NAME, type NAME TEXT, key KEY,
 /// expect-scene NAME, expect-text NAME TEXT, screenshot FILE, quit. A name or text with blanks is
 /// written in double quotes (\" and \\ inside); a TEXT left unquoted is the rest of the line.
 /// Blank lines and lines starting with # are skipped.
@@ -54,9 +56,9 @@ public static class AutomationScript
                     { error = $"line {lineNo}: wait needs a number of seconds, not '{words[1]}'"; return null; }
                     steps.Add(new(StepKind.Wait, lineNo, Seconds: s));
                     break;
-                case "click": case "expect-scene": case "key": case "screenshot":
-                    if (Need(2, $"{cmd} {(cmd == "key" ? "KEY" : cmd == "screenshot" ? "FILE" : "NAME")}") is { } e2) { error = e2; return null; }
-                    var kind = cmd switch { "click" => StepKind.Click, "expect-scene" => StepKind.ExpectScene, "key" => StepKind.Key, _ => StepKind.Screenshot };
+                case "click": case "expect-scene": case "key": case "screenshot": case "wait-file":
+                    if (Need(2, $"{cmd} {(cmd == "key" ? "KEY" : cmd is "screenshot" or "wait-file" ? "FILE" : "NAME")}") is { } e2) { error = e2; return null; }
+                    var kind = cmd switch { "click" => StepKind.Click, "expect-scene" => StepKind.ExpectScene, "key" => StepKind.Key, "wait-file" => StepKind.WaitFile, _ => StepKind.Screenshot };
                     steps.Add(new(kind, lineNo, Name: words[1]));
                     break;
                 case "type": case "expect-text":
@@ -71,7 +73,7 @@ public static class AutomationScript
                     steps.Add(new(StepKind.Quit, lineNo));
                     break;
                 default:
-                    error = $"line {lineNo}: unknown step '{words[0]}' (wait, click, type, key, expect-scene, expect-text, screenshot, quit)";
+                    error = $"line {lineNo}: unknown step '{words[0]}' (wait, wait-file, click, type, key, expect-scene, expect-text, screenshot, quit)";
                     return null;
             }
         }
