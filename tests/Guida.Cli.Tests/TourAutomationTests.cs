@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using Guida.Engine;
 using Guida.Testing;
 
@@ -38,13 +39,18 @@ public class TourAutomationTests
         QrFrames.Save("Calvessa", new QrShot(1280, 720, 0.35, RotationDeg: 4, BlurSigma: 0.8, NoiseSigma: 5, Seed: 11), Path.Combine(work, "qr", "2.png"));
         QrFrames.Save("CALVESSA_2", new QrShot(1280, 720, 0.4, RotationDeg: -6, BlurSigma: 1, NoiseSigma: 8, CenterX: 0.52, Seed: 12), Path.Combine(work, "qr", "3.png"));
         var text = File.ReadAllText(Path.Combine(Repo, "tests", "automation", script));
-        if (english)
+        // the settings of the package, in the script's language and with the script's "# config: KEY=VALUE"
+        // lines; the first start keeps a settings file already there
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo, "content", "package", "Config.ini")))!.AsObject();
+        config["currentLingua"] = english ? 1 : 0;
+        foreach (var line in text.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("# config:")))
         {
-            // the settings of the package, in English; the first start keeps a settings file already there
-            var config = File.ReadAllText(Path.Combine(Repo, "content", "package", "Config.ini")).Replace("\"currentLingua\":0", "\"currentLingua\":1");
-            File.WriteAllText(Path.Combine(data, "Config.ini"), config);
-            text = text.Replace("\"Codice non riconosciuto\"", "\"Code not recognised\"").Replace("\"Il bastione\"", "\"The bastion\"");
+            var kv = line["# config:".Length..].Split('=', 2, StringSplitOptions.TrimEntries);
+            config[kv[0]] = JsonNode.Parse(kv[1]);
         }
+        File.WriteAllText(Path.Combine(data, "Config.ini"), config.ToJsonString());
+        if (english)
+            text = text.Replace("\"Codice non riconosciuto\"", "\"Code not recognised\"").Replace("\"Il bastione\"", "\"The bastion\"");
         var file = Path.Combine(work, script);
         File.WriteAllText(file, text);
 
