@@ -38,6 +38,7 @@ public static class MenuTourListScreen
         viewport.AddComponent<Image>().color = Color.clear;
         var content = new Node("Content", viewport);
         content.rect.anchorMin = new(0, 0); content.rect.anchorMax = new(1, 0); content.rect.pivot = new(0.5f, 0);
+        content.rect.sizeDelta = new(0, 0);
         var list = content.AddComponent<VerticalLayoutGroup>();
         list.childControlHeight = false; list.childForceExpandHeight = false;
         content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
