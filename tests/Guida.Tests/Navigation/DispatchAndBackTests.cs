@@ -75,14 +75,14 @@ public class DispatchAndBackTests
     {
         using var r = new NavigationRig();
         r.G.comeFromDigit = fromDigit;
-        r.G.currentTourIndex = 0;
+        r.G.currentTourIndex = 2;
         r.G.currentStazione = r.G.findStazioneByQRcode(qr);
         StationDispatch.Apri(r.G);
         r.Host.Step(2);
         Assert.True(r.Host.Click("BackButton"));
         r.Host.Step(2);
         Assert.Equal(expected, r.Scene);
-        if (expected == "GOOGLE MAP") Assert.True(File.Exists(r.Root + "/riprendi.ini"));
+        if (expected == "GOOGLE MAP") Assert.Equal("2", File.ReadAllText(r.Root + "/riprendi.ini"));
         else Assert.False(File.Exists(r.Root + "/riprendi.ini"));
     }
 
