@@ -95,9 +95,11 @@ public sealed class RealInputTests
                 // the default 540 × 960 window shows the canvas at half size
                 Xdotool("mousemove", "--window", id, ((int)(canvas.centerX / 2)).ToString(), ((int)(canvas.centerY / 2)).ToString());
                 Thread.Sleep(100);
-                // a quick click, held about as long as a finger tap (shorter than one frame)
+                // an ordinary click (about a tenth of a second): the window reads its button state
+                // between frames, so a press and release that both fall inside one frame's drawing
+                // (15 ms is less than a software-drawn frame) would reach the app as no click at all
                 Xdotool("mousedown", "1");
-                Thread.Sleep(15);
+                Thread.Sleep(100);
                 Xdotool("mouseup", "1");
                 Thread.Sleep(200);
             }
