@@ -58,9 +58,46 @@ public class TourAutomationTests
         Assert.True(r.code == 0, $"{script} ({(english ? "English" : "Italian")}) failed ({r.code}):\n{r.output}");
         foreach (var line in text.Split('\n').Where(l => l.StartsWith("screenshot ")))
             Assert.True(File.Exists(Path.Combine(work, line["screenshot ".Length..].Trim())), line);
+        CheckPictures(work);
         Keep(work, script, english);
         try { Directory.Delete(work, true); } catch (IOException) { }
     }
+
+    /// <summary>What some screenshots must show, on the 540 × 960 window (half the canvas).</summary>
+    static void CheckPictures(string work)
+    {
+        var shots = Path.Combine(work, "shots");
+        if (Load(Path.Combine(shots, "qr-camera.png")) is { } cam)
+        {
+            // the camera's picture fills the screen behind the viewfinder: bright, varied colour, not the page's ink
+            int lit = Count(cam, 80, 300, 380, 300, p => p.r + p.g + p.b > 240);
+            Assert.True(lit > 380 * 300 * 0.8, $"the camera picture is not drawn: {lit} lit pixels");
+        }
+        if (Load(Path.Combine(shots, "tour-home.png")) is { } home)
+        {
+            // teal banner, and ink letters on the first section's white card
+            Assert.True(Near(home.GetPixel32(270, 20), (0x0F, 0x5C, 0x63)), "banner " + home.GetPixel32(270, 20));
+            int ink = Count(home, 92, 524, 300, 28, p => p.r < 90 && p.g < 90 && p.b < 90);
+            Assert.True(ink > 150, $"the first section's name is not drawn: {ink} ink pixels");
+        }
+    }
+
+    static Texture2D? Load(string file)
+    {
+        if (!File.Exists(file)) return null;
+        var t = new Texture2D(2, 2);
+        Assert.True(t.LoadImage(File.ReadAllBytes(file)), file);
+        return t;
+    }
+
+    static int Count(Texture2D t, int x, int y, int w, int h, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int j = y; j < y + h; j++) for (int i = x; i < x + w; i++) if (test(t.GetPixel32(i, j))) n++;
+        return n;
+    }
+
+    static bool Near(Color32 p, (int r, int g, int b) c) => Math.Abs(p.r - c.r) < 16 && Math.Abs(p.g - c.g) < 16 && Math.Abs(p.b - c.b) < 16;
 
     /// <summary>Keeps the screenshots in GUIDA_SHOTS (when set) to look at them.</summary>
     static void Keep(string work, string script, bool english)
