@@ -12,7 +12,9 @@ public static class SafeFile
     /// Thread-local so parallel tests do not see each other's hooks.</summary>
     [ThreadStatic] internal static Action<string>? BeforeRename;
 
-    public static string TempPathFor(string path) => path + ".tmp";
+    /// <summary>A fresh temporary name beside the target for one write: two writers of the same file
+    /// (two threads, two processes) never share a temporary file, so neither fails on the other's.</summary>
+    public static string TempPathFor(string path) => path + "." + Guid.NewGuid().ToString("N") + ".tmp";
 
     public static bool WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text ?? ""));
 

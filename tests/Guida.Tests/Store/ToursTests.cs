@@ -122,8 +122,9 @@ public class ToursTests
         Assert.True(s.G.ScriviListaContenuti());
         var before = s.Read("Contenuti.ini");
         Register(s.G, "B");
-        Directory.CreateDirectory(s.PathOf("Contenuti.ini.tmp")); // the temporary file cannot be made
-        Assert.False(s.G.ScriviListaContenuti());
+        SafeFile.BeforeRename = _ => throw new IOException("disk full"); // the new list never lands
+        try { Assert.False(s.G.ScriviListaContenuti()); }
+        finally { SafeFile.BeforeRename = null; }
         Assert.Equal(before, s.Read("Contenuti.ini"));
     }
 
