@@ -20,19 +20,20 @@ public static class MenuHomeScreen
         Ui.Page(root, "Sfondo").GetComponent<Image>()!.raycastTarget = false;
         var g = Singleton<GlobalVar>.Instance;
 
-        // banner: the tour's logo, or teal with the tour's name and place
-        var banner = Ui.Fill(root, "Banner", 0, 0, 1080, 360, Palette.Teal);
+        // banner: a teal band with the tour's name and place, and the tour's logo when it has one
+        Ui.Fill(root, "Intestazione", 0, 0, 1080, 360, Palette.Teal).raycastTarget = false;
+        var banner = Ui.Fill(root, "Banner", 872, 176, 160, 160, Color.clear, 28);
         banner.raycastTarget = false;
         root.AddComponent<GestoreMenuContenuto>().Banner = banner;
         var nome = Ui.Label(root, "nomeContenuto", Lingua.Scegli(g.contenuto?.nome ?? "", g.contenuto?.nomeEng ?? ""),
-            48, 168, 984, 96, Ui.TitleSize + 8, Color.white, bold: true, align: TextAnchor.MiddleLeft);
+            48, 168, 800, 96, Ui.TitleSize + 8, Color.white, bold: true, align: TextAnchor.MiddleLeft);
         nome.resizeTextForBestFit = true; nome.resizeTextMinSize = 36; nome.resizeTextMaxSize = Ui.TitleSize + 8;
         var tours = g.Tours;
         int i = g.currentTourIndex;
         string luogo = i >= 0 && i < tours.ContenutiPosizione.Length
             ? Lingua.Scegli(tours.ContenutiPosizione[i], i < tours.ContenutiPosizioneEng.Length ? tours.ContenutiPosizioneEng[i] : "") : "";
         Ui.Icon(root, "IconaLuogo", Icons.MapMarker, 48, 272, 40, 56, 32, Color.white.WithAlpha(0.75f));
-        Ui.Label(root, "luogoContenuto", luogo, 96, 272, 936, 56, Ui.SmallSize + 2, Color.white.WithAlpha(0.85f), align: TextAnchor.MiddleLeft);
+        Ui.Label(root, "luogoContenuto", luogo, 96, 272, 752, 56, Ui.SmallSize + 2, Color.white.WithAlpha(0.85f), align: TextAnchor.MiddleLeft);
 
         // cover
         var cover = Ui.Fill(root, "copertina", 48, 392, 984, 520, Palette.TealPale, Ui.Radius);

@@ -18,11 +18,12 @@ public static class MenuScreen
         bool eng = Lingua.Inglese;
         Ui.Page(root, "Sfondo").GetComponent<Image>()!.raycastTarget = false;
 
-        var header = Ui.Fill(root, "Intestazione", 0, 0, 1080, 320, Palette.Teal);
-        header.raycastTarget = false;
-        root.AddComponent<GestoreMenuContenuto>().Banner = header;
+        Ui.Fill(root, "Intestazione", 0, 0, 1080, 320, Palette.Teal).raycastTarget = false;
+        var banner = Ui.Fill(root, "Banner", 888, 152, 144, 144, Color.clear, 24);
+        banner.raycastTarget = false;
+        root.AddComponent<GestoreMenuContenuto>().Banner = banner;
         Ui.Label(root, "EtichettaMenu", eng ? "TOUR MENU" : "MENU DEL PERCORSO", 48, 176, 984, 40, 28, Color.white.WithAlpha(0.7f), bold: true);
-        var nome = Ui.Label(root, "NomeContenutoText", "", 48, 216, 984, 88, Ui.TitleSize, Color.white, bold: true, align: TextAnchor.MiddleLeft);
+        var nome = Ui.Label(root, "NomeContenutoText", "", 48, 216, 816, 88, Ui.TitleSize, Color.white, bold: true, align: TextAnchor.MiddleLeft);
         nome.resizeTextForBestFit = true; nome.resizeTextMinSize = 36; nome.resizeTextMaxSize = Ui.TitleSize;
 
         Ui.Label(root, "TitoloSezioni", eng ? "CHOOSE A SECTION" : "SCEGLI UNA SEZIONE", 56, 352, 968, 48, 30, Palette.Terracotta, bold: true);

@@ -147,7 +147,7 @@ public class MenuTests
         Directory.CreateDirectory(r.TourFolder + "/COPERTINA");
         File.WriteAllBytes(r.TourFolder + "/COPERTINA/LOGO.png", Guida.Tests.Store.TestImages.Png(4, 2));
         r.Open(MenuScreen.Scena);
-        var banner = r.Host.Get<Image>("Intestazione");
+        var banner = r.Host.Get<Image>("Banner");
         var sprite = Assert.IsType<Sprite>(banner.sprite);
         Assert.Equal(4, sprite.texture.width);
         Assert.False(banner.preserveAspect);
