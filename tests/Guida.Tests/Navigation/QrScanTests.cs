@@ -102,6 +102,41 @@ public class QrScanTests
         Assert.Equal(["ABC_2", "ABC_2"], found);
     }
 
+    /// <summary>A decoder that reads a new text from every frame.</summary>
+    sealed class CountingDecoder : IQrDecoder
+    {
+        int n;
+        public int Last => Volatile.Read(ref n);
+        public string? Decode(Color32[] pixels, int width, int height) => "X_" + Interlocked.Increment(ref n);
+    }
+
+    [Fact]
+    public void Each_scan_delivers_one_text_read_during_that_scan()
+    {
+        using var r = new NavigationRig();
+        var camera = new ScriptedCamera();
+        var decoder = new CountingDecoder();
+        r.Host.Engine.AddService<ICameraDevice>(camera);
+        r.Host.Engine.AddService<IQrDecoder>(decoder);
+        r.Host.Engine.AddService<IPermissions>(new DesktopPermissions(r.Root, PermissionMode.Granted));
+        r.Open(QrScreen.Scena);
+        var reader = r.Host.Engine.FindAll<BarcodeCam>(false).Single();
+        reader.onQrcodeScanned.RemoveAllListeners();
+        var found = new List<string>();
+        reader.onQrcodeScanned.AddListener(found.Add);
+        for (int scan = 1; scan <= 8; scan++)
+        {
+            int before = decoder.Last;
+            if (scan > 1) reader.AccendiScansione();
+            Assert.True(r.Host.StepUntil(() => found.Count == scan, 600, 10), $"scan {scan} delivered nothing");
+            r.Host.Step(3);
+            Assert.Equal(scan, found.Count);
+            int read = int.Parse(found[^1][2..]);
+            Assert.True(read > before && read <= decoder.Last, $"scan {scan} delivered {read}, read before it started ({before})");
+            Assert.False(camera.isPlaying);
+        }
+    }
+
     [Fact]
     public void A_station_code_stops_the_camera_shows_loading_and_opens_the_player()
     {
