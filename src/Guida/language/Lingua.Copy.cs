@@ -80,10 +80,6 @@ public partial class Lingua
         if (numFilesCopiati < totale) return false;
         Log.Info("############### TUTTI FILES COPIATI!! ############");
         copiaInCorso = false;
-        // the known-tours list was read before the copy: the copied one marks the preinstalled tour
-        // installed, and a list kept in memory would overwrite it at the next write
-        var g = Singleton<GlobalVar>.Existing;
-        if (g != null && g.contenutiPath.Length > 0 && File.Exists(g.contenutiPath)) g.LeggiListaContenuti();
         InitApp();
         RileggiListaSeCopiata();
         return true;
