@@ -7,7 +7,7 @@ public class NarrationDecodeTests
     /// <summary>Every narration the app can meet decodes through the app's own loader, and in bounded
     /// time: a decoder that loops forever on a valid file would freeze the player.</summary>
     [Fact]
-    public void EveryGeneratedNarrationDecodesThroughTheAppsLoader()
+    public async Task EveryGeneratedNarrationDecodesThroughTheAppsLoader()
     {
         var package = RepositoryPaths.Content("package");
         var server = RepositoryPaths.Content("server");
@@ -19,8 +19,9 @@ public class NarrationDecodeTests
         foreach (var f in files)
         {
             var decode = Task.Run(() => AudioClip.LoadOgg(f));
-            Assert.True(decode.Wait(TimeSpan.FromSeconds(60)), "decoding did not finish: " + f);
-            var clip = decode.Result;
+            var first = await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(first == decode, "decoding did not finish: " + f);
+            var clip = await decode;
             Assert.NotNull(clip);
             Assert.True(clip!.length > 1, f);
         }

@@ -43,21 +43,8 @@ public class CaricamentoStore : Component
     IEnumerator Carica()
     {
         var g = Singleton<GlobalVar>.Instance;
-        int left = tentativi;
         string? answer = null;
-        while (left > 0)
-        {
-            var www = ServerApi.Send(WebRequest.Post(url, ServerApi.ReaderForm()));
-            yield return www;
-            if (www.isNetworkError || www.isHttpError)
-            {
-                left--;
-                Log.Error((www.error ?? "request failed") + " RETRY LEFT: " + left);
-                continue;
-            }
-            answer = www.text;
-            break;
-        }
+        yield return ServerApi.PostReaderWithRetries(url, tentativi, LogLevel.Error, a => answer = a);
         if (answer == null)
         {
             Log.Error(MessaggioConnessione);

@@ -113,21 +113,8 @@ public partial class GlobalVar
             Log.Error("Not connected!");
             yield break;
         }
-        int left = TentativiCatalogo;
         string? answer = null;
-        while (left > 0)
-        {
-            var www = ServerApi.Send(WebRequest.Post(url, ServerApi.ReaderForm()));
-            yield return www;
-            if (www.isNetworkError || www.isHttpError)
-            {
-                left--;
-                Log.Warning((www.error ?? "request failed") + " RETRY LEFT: " + left);
-                continue;
-            }
-            answer = www.text;
-            break;
-        }
+        yield return ServerApi.PostReaderWithRetries(url, TentativiCatalogo, LogLevel.Warning, a => answer = a);
         if (answer == null)
         {
             Log.Error("Unable to register the catalog's tours. Check your connection");

@@ -58,5 +58,26 @@ public static class ServerApi
 
     /// <summary>Sends and waits for the answer, holding the frame (for the few operations that must
     /// return a result at once).</summary>
+    /// <summary>Posts the catalog's reader form, retrying at once on a network or HTTP error up to
+    /// <paramref name="attempts"/> times (each failure logged with "RETRY LEFT: " at <paramref name="level"/>);
+    /// hands the answer text, or null when every attempt failed, to <paramref name="done"/>.</summary>
+    public static System.Collections.IEnumerator PostReaderWithRetries(string url, int attempts, LogLevel level, Action<string?> done)
+    {
+        for (int left = attempts; left > 0;)
+        {
+            var www = Send(WebRequest.Post(url, ReaderForm()));
+            yield return www;
+            if (www.isNetworkError || www.isHttpError)
+            {
+                left--;
+                Log.Write(level, (www.error ?? "request failed") + " RETRY LEFT: " + left);
+                continue;
+            }
+            done(www.text);
+            yield break;
+        }
+        done(null);
+    }
+
     public static WebRequest SendAndWait(WebRequest request) => Send(request).WaitUntilDone();
 }
