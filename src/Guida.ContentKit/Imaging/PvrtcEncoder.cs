@@ -264,7 +264,7 @@ public static class PvrtcEncoder
         }
 
         /// <summary>Squared error of the pixels a block's endpoints reach, each with its best code (in its
-        /// block's mode at 4 bpp; at 2 bpp the four stored weights, what the modulation choice can reach).</summary>
+        /// block's mode at 4 bpp; at 2 bpp between the four stored weights and the two ends alone).</summary>
         float FootprintError(int i, int j)
         {
             Span<float> a = stackalloc float[4], b = stackalloc float[4];
@@ -278,13 +278,20 @@ public static class PvrtcEncoder
                     int x = (cx + dx + pw) % pw;
                     Upscaled(x, y, a, b);
                     bool punchMode = bpp == 4 && modes[(y >> 2) * bw + (x >> 2)] == 1;
-                    float best = float.MaxValue;
+                    float best = float.MaxValue, bestEnds = float.MaxValue;
                     for (int code = 0; code < 4; code++)
                     {
                         int m = !punchMode ? Standard[code] : code switch { 0 => 0, 3 => 8, _ => 4 };
-                        best = MathF.Min(best, Error(x, y, a, b, m, punchMode && code == 2));
+                        float e = Error(x, y, a, b, m, punchMode && code == 2);
+                        best = MathF.Min(best, e);
+                        if (m == 0 || m == 8) bestEnds = MathF.Min(bestEnds, e);
                     }
-                    total += best;
+                    // At 2 bpp the middle weights are only reached in the checkerboard mode, and there
+                    // only by half the pixels; the one-bit mode shows the two ends alone. Counting the
+                    // error halfway between the two keeps roundings that need the middle weights
+                    // everywhere from beating ones the block can really show (a flat colour came out
+                    // more than a 5-bit step off).
+                    total += bpp == 2 ? 0.5f * (best + bestEnds) : best;
                 }
             }
             return total;

@@ -33,20 +33,25 @@ public class EncoderPropertyTests
     public void Flat_opaque_pictures_keep_their_colour_in_every_format()
     {
         Gen.Select(Gen.Int[1, 48], Gen.Int[1, 48], Gen.Int[0, Formats.Length - 1], Gen.Byte, Gen.Byte, Gen.Byte)
-           .Sample((w, h, fi, r, g, b) =>
-           {
-               var rgba = new byte[4 * w * h];
-               for (int i = 0; i < w * h; i++) { rgba[4 * i] = r; rgba[4 * i + 1] = g; rgba[4 * i + 2] = b; rgba[4 * i + 3] = 255; }
-               var f = Formats[fi];
-               var data = f == TextureFormat.DXT1 ? Dxt1Encoder.Encode(rgba, w, h) : PvrtcEncoder.Encode(rgba, w, h, f);
-               var back = f == TextureFormat.DXT1 ? Dxt1.Decode(data, w, h) : Pvrtc.Decode(data, w, h, f);
-               // PVRTC shows one modulation weight for all channels of a pixel, between endpoints of
-               // 5 bits (A's blue 4): no channel may be a whole 5-bit step (8.2) off, and the whole
-               // is no worse than every channel rounded to 5 bits (half a step off: 36 dB).
-               int tolerance = f == TextureFormat.DXT1 ? 2 : 8;
-               Assert.True(ImageCompare.MaxDifference(back, rgba) <= tolerance,
-                   $"{f} {w}×{h} ({r},{g},{b}): max difference {ImageCompare.MaxDifference(back, rgba)}");
-               Assert.True(ImageCompare.Psnr(back, rgba) >= 36, $"{f} {w}×{h} ({r},{g},{b}): PSNR {ImageCompare.Psnr(back, rgba):0.0} dB");
-           }, iter: 500);
+           .Sample((w, h, fi, r, g, b) => CheckFlat(w, h, Formats[fi], r, g, b), iter: 500);
+    }
+
+    [Theory]
+    [InlineData(13, 3, TextureFormat.PVRTC_RGBA2, 111, 153, 108)] // came out 9 off before the 2 bpp fit counted the one-bit mode
+    public void Flat_colours_found_hard_before(int w, int h, TextureFormat f, byte r, byte g, byte b) => CheckFlat(w, h, f, r, g, b);
+
+    static void CheckFlat(int w, int h, TextureFormat f, byte r, byte g, byte b)
+    {
+        var rgba = new byte[4 * w * h];
+        for (int i = 0; i < w * h; i++) { rgba[4 * i] = r; rgba[4 * i + 1] = g; rgba[4 * i + 2] = b; rgba[4 * i + 3] = 255; }
+        var data = f == TextureFormat.DXT1 ? Dxt1Encoder.Encode(rgba, w, h) : PvrtcEncoder.Encode(rgba, w, h, f);
+        var back = f == TextureFormat.DXT1 ? Dxt1.Decode(data, w, h) : Pvrtc.Decode(data, w, h, f);
+        // PVRTC shows one modulation weight for all channels of a pixel, between endpoints of
+        // 5 bits (A's blue 4): no channel may be a whole 5-bit step (8.2) off, and the whole
+        // is no worse than every channel rounded to 5 bits (half a step off: 36 dB).
+        int tolerance = f == TextureFormat.DXT1 ? 2 : 8;
+        Assert.True(ImageCompare.MaxDifference(back, rgba) <= tolerance,
+            $"{f} {w}×{h} ({r},{g},{b}): max difference {ImageCompare.MaxDifference(back, rgba)}");
+        Assert.True(ImageCompare.Psnr(back, rgba) >= 36, $"{f} {w}×{h} ({r},{g},{b}): PSNR {ImageCompare.Psnr(back, rgba):0.0} dB");
     }
 }
