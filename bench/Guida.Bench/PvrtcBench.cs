@@ -19,9 +19,7 @@ public sealed class PvrtcBench : IBench
 
     public int Run(string[] args)
     {
-        int runs = 7;
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--runs") runs = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+        int runs = BenchTiming.Runs(args, 7);
         Log.ToConsole = false;
         var picture = Panorama();
         double mp = Width * (double)Height / 1e6;
@@ -39,7 +37,7 @@ public sealed class PvrtcBench : IBench
             bool ok = Decode(data, format, output);
             if (!ok) { Console.Error.WriteLine($"pvrtc: {label} data did not decode"); return 1; }
             double psnr = ImageCompare.Psnr(output, picture);
-            double ms = Median(runs, () => Decode(data, format, output));
+            double ms = BenchTiming.MedianMs(runs, () => Decode(data, format, output));
             Console.WriteLine(FormattableString.Invariant(
                 $"pvrtc: {label} encode {encodeS:0.00} s ({cpuS:0.0} s of processor time), decode {ms:0.0} ms, PSNR {psnr:0.00} dB"));
             decode.Add(FormattableString.Invariant($"{label} {mp / (ms / 1000):0} MP/s"));
@@ -87,20 +85,6 @@ public sealed class PvrtcBench : IBench
             return p.ExitCode == 0 ? sw.Elapsed.TotalSeconds : -1;
         }
         catch (System.ComponentModel.Win32Exception) { return -1; }
-    }
-
-    static double Median(int runs, Action work)
-    {
-        work();
-        var times = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            work();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return runs % 2 == 1 ? times[runs / 2] : (times[runs / 2 - 1] + times[runs / 2]) / 2;
     }
 
     /// <summary>Sky, hills and a little grain: what a site panorama looks like to a block codec.</summary>

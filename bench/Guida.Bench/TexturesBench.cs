@@ -19,9 +19,7 @@ public sealed class TexturesBench : IBench
 
     public int Run(string[] args)
     {
-        int runs = 7;
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == "--runs") runs = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+        int runs = BenchTiming.Runs(args, 7);
 
         Log.ToConsole = false;
         var folder = Directory.CreateTempSubdirectory("guida-bench-textures-").FullName;
@@ -48,8 +46,8 @@ public sealed class TexturesBench : IBench
             }
             checkJpg.Destroy();
             checkDds.Destroy();
-            double jpgMs = Median(runs, () => store.LoadTexture("/pano.jpg", false)?.Destroy());
-            double ddsMs = Median(runs, () => store.LoadTextureDDS("/pano.dds")?.Destroy());
+            double jpgMs = BenchTiming.MedianMs(runs, () => store.LoadTexture("/pano.jpg", false)?.Destroy());
+            double ddsMs = BenchTiming.MedianMs(runs, () => store.LoadTextureDDS("/pano.dds")?.Destroy());
             Console.WriteLine(FormattableString.Invariant($"textures: jpg {jpgMs:0.0} ms, dds {ddsMs:0.00} ms"));
             Console.WriteLine(FormattableString.Invariant($"textures: jpg/dds {jpgMs / ddsMs:0.0}"));
 
@@ -57,7 +55,7 @@ public sealed class TexturesBench : IBench
             {
                 var data = PvrtcEncoder.Encode(rgba, Width, Height, format);
                 var output = new byte[4 * Width * Height];
-                double ms = Median(runs, () => Pvrtc.Decode(data, Width, Height, format, output));
+                double ms = BenchTiming.MedianMs(runs, () => Pvrtc.Decode(data, Width, Height, format, output));
                 Console.WriteLine(FormattableString.Invariant($"textures: pvrtc{bpp} decode {Width * (double)Height / 1e6 / (ms / 1000):0.0} MP/s"));
             }
             return 0;
@@ -66,21 +64,6 @@ public sealed class TexturesBench : IBench
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>Median milliseconds of <paramref name="work"/> after one warm-up run (first-call costs are not the work's).</summary>
-    static double Median(int runs, Action work)
-    {
-        work();
-        var times = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            work();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return runs % 2 == 1 ? times[runs / 2] : (times[runs / 2 - 1] + times[runs / 2]) / 2;
     }
 
     /// <summary>A landscape with texture enough to make the JPEG honest: sky gradient, hills, noise (RGBA).</summary>
